@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Tavrune.Engine.Mathematics;
+
+/// <summary>A colour with float channels in [0, 1] (values outside are kept, as tints may overshoot).</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1f, 1f, 1f);
+    public static readonly Color Black = new(0f, 0f, 0f);
+    public static readonly Color Clear = new(0f, 0f, 0f, 0f);
+    public static readonly Color Red = new(1f, 0f, 0f);
+    public static readonly Color Green = new(0f, 1f, 0f);
+    public static readonly Color Blue = new(0f, 0f, 1f);
+
+    /// <summary>Builds a colour from 0–255 channel bytes.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>
+        new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(
+            a.R + ((b.R - a.R) * t),
+            a.G + ((b.G - a.G) * t),
+            a.B + ((b.B - a.B) * t),
+            a.A + ((b.A - a.A) * t));
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
+}
