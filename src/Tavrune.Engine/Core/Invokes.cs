@@ -1,0 +1,117 @@
+using System.Reflection;
+using Tavrune.Engine.Diagnostics;
+
+namespace Tavrune.Engine.Core;
+
+/// <summary>Timed calls by method name on scaled time, fired in step 4 after the routines.</summary>
+internal sealed class InvokeRunner
+{
+    private readonly List<Entry> entries = [];
+
+    public void Add(Component owner, string methodName, float delay, float repeatRate)
+    {
+        var method = MethodLookup.Find(owner.GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error($"{owner.GetType().FullName} has no parameterless method \"{methodName}\" to call");
+            return;
+        }
+
+        entries.Add(new Entry(owner, methodName, method, Math.Max(0f, delay), repeatRate, Time.frameCount));
+    }
+
+    public void Cancel(Component owner, string? methodName)
+    {
+        foreach (var e in entries)
+        {
+            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.MethodName == methodName))
+            {
+                e.Cancelled = true;
+            }
+        }
+    }
+
+    public bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var e in entries)
+        {
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.MethodName == methodName)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Tick()
+    {
+        var count = entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || Time.frameCount <= e.StartFrame)
+            {
+                continue;
+            }
+
+            e.Waited += Time.deltaTime;
+            if (e.Waited < e.Delay - 1e-6)
+            {
+                continue;
+            }
+
+            if (e.RepeatRate > 0f)
+            {
+                // Repeats keep their rhythm: the excess of this frame counts towards the next call.
+                e.Waited = Math.Min(e.Waited - e.Delay, e.RepeatRate);
+                e.Delay = e.RepeatRate;
+            }
+            else
+            {
+                e.Cancelled = true;
+            }
+
+            Call(e);
+        }
+
+        entries.RemoveAll(static e => e.Cancelled || !e.Owner.IsAlive);
+    }
+
+    private static void Call(Entry e)
+    {
+        if (!e.Owner.IsAlive)
+        {
+            e.Cancelled = true;
+            return;
+        }
+
+        try
+        {
+            e.Method.Invoke(e.Owner, null);
+        }
+        catch (TargetInvocationException ex)
+        {
+            Log.Exception(ex.InnerException ?? ex, $"{e.Owner.GetType().FullName}.{e.MethodName}");
+        }
+    }
+
+    private sealed class Entry(Component owner, string methodName, MethodInfo method, float delay, float repeatRate, int startFrame)
+    {
+        public Component Owner { get; } = owner;
+
+        public string MethodName { get; } = methodName;
+
+        public MethodInfo Method { get; } = method;
+
+        public float Delay { get; set; } = delay;
+
+        public float RepeatRate { get; } = repeatRate;
+
+        public int StartFrame { get; } = startFrame;
+
+        public double Waited { get; set; }
+
+        public bool Cancelled { get; set; }
+    }
+}

@@ -1,0 +1,83 @@
+using Tavrune.Engine.Core;
+using Tavrune.Engine.Diagnostics;
+
+namespace Tavrune.Engine.Hosting;
+
+/// <summary>
+/// Drives the engine without a window: a 1080 x 1920 screen, frames stepped by the caller with a
+/// fixed clock, as fast as the machine goes. Tests and tools build a scene on it and step it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>The frame length of <see cref="Step(float)"/> when none is given: 60 frames per second.</summary>
+    public const float DefaultFrame = 1f / 60f;
+
+    private readonly SynchronizationContext? previousContext;
+    private bool disposed;
+
+    public HeadlessHost()
+    {
+        previousContext = SynchronizationContext.Current;
+        Log.AddSink(Logs);
+        EngineLoop.StartWorld();
+        Screen.SetSize(1080, 1920);
+    }
+
+    /// <summary>Everything logged while the host runs.</summary>
+    public MemoryLogSink Logs { get; } = new();
+
+    /// <summary>Builds the first scene at once.</summary>
+    public void Boot(string sceneName) => EngineLoop.Boot(sceneName);
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> (clamped to 1/3 s by the clock, as a real frame is).</summary>
+    public void Step(float seconds = DefaultFrame) => EngineLoop.RunFrame(seconds);
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(float seconds, float frame = DefaultFrame)
+    {
+        var frames = (int)Math.Ceiling((seconds / frame) - 1e-4);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frame);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float maxSeconds, float frame = DefaultFrame)
+    {
+        for (var elapsed = 0f; elapsed <= maxSeconds; elapsed += frame)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            Step(frame);
+        }
+
+        return done();
+    }
+
+    /// <summary>Scripts a change of window focus, seen by the game in the next frame.</summary>
+    public void SetFocus(bool focused) => EngineLoop.SetFocus(focused);
+
+    /// <summary>Quits the application: quit steps, then every object is destroyed.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            EngineLoop.Shutdown();
+        }
+        finally
+        {
+            Log.RemoveSink(Logs);
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+}
