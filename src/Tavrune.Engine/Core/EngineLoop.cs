@@ -39,7 +39,23 @@ public static class EngineLoop
 
     public static void RunFrame(double frameSeconds)
     {
+        // Game code awaits inside its steps; its continuations must come back to this world's queue
+        // whatever context the host's own thread carries (a test runner installs its own).
         var world = World.Current;
+        var hostContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.Context);
+        try
+        {
+            RunSteps(world, frameSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(hostContext);
+        }
+    }
+
+    private static void RunSteps(World world, double frameSeconds)
+    {
         Time.Advance(frameSeconds);
 
         // 1. Input, then focus changes (changes only: the app starts focused).

@@ -19,5 +19,6 @@ public static class GameSetup
 
         registered = true;
         Scenes.Register(GamerootSceneBuilder.Name, GamerootSceneBuilder.Build);
+        BootPanelTemplates.Register();
     }
 }
