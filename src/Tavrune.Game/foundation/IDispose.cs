@@ -1,0 +1,4 @@
+public interface IDispose
+{
+    void Dispose();
+}

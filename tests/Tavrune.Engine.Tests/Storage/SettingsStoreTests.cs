@@ -1,0 +1,642 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.Storage;
+
+namespace Tavrune.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly LogCapture log = new();
+    private readonly SettingsKey key = SettingsKey.Random();
+
+    private string SettingsPath => folder.File(SettingsStore.FileName);
+
+    public void Dispose()
+    {
+        log.Dispose();
+        folder.Dispose();
+    }
+
+    private SettingsStore Open(SettingsKey? withKey = null) => new(folder.Path, withKey ?? key);
+
+    private static readonly float[] Floats =
+    [
+        0f, -0f, 0.1f, 1f / 3f, -123456.789f, float.MaxValue, float.MinValue, float.Epsilon,
+        1.17549435E-38f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 16777217f,
+    ];
+
+    private static readonly int[] Ints = [0, 1, -1, 200, int.MaxValue, int.MinValue];
+
+    private static readonly string[] Texts =
+    [
+        "", "plain", "héllo 中文 🚗", "quote \" backslash \\ newline \n tab \t", "<script>&amp;</script>",
+        new string('x', 10_000),
+    ];
+
+    [Fact]
+    public void PlainValuesSurviveARestart()
+    {
+        using (var store = Open())
+        {
+            for (var i = 0; i < Ints.Length; i++)
+            {
+                store.SetInt($"int{i}", Ints[i]);
+            }
+
+            for (var i = 0; i < Floats.Length; i++)
+            {
+                store.SetFloat($"float{i}", Floats[i]);
+            }
+
+            for (var i = 0; i < Texts.Length; i++)
+            {
+                store.SetString($"text{i}", Texts[i]);
+            }
+
+            store.Save();
+            Assert.False(store.IsDirty);
+        }
+
+        using var reopened = Open();
+        for (var i = 0; i < Ints.Length; i++)
+        {
+            Assert.Equal(Ints[i], reopened.GetInt($"int{i}", 42));
+        }
+
+        for (var i = 0; i < Floats.Length; i++)
+        {
+            // Bit for bit: -0 stays -0 and NaN stays NaN.
+            Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"float{i}", 42f)));
+        }
+
+        for (var i = 0; i < Texts.Length; i++)
+        {
+            Assert.Equal(Texts[i], reopened.GetString($"text{i}", "missing"));
+        }
+
+        Assert.Equal(0, log.Errors + log.Warnings);
+    }
+
+    [Fact]
+    public void EncryptedValuesSurviveARestart()
+    {
+        using (var store = Open())
+        {
+            for (var i = 0; i < Ints.Length; i++)
+            {
+                store.SetEncryptedInt($"int{i}", Ints[i]);
+            }
+
+            for (var i = 0; i < Floats.Length; i++)
+            {
+                store.SetEncryptedFloat($"float{i}", Floats[i]);
+            }
+
+            for (var i = 0; i < Texts.Length; i++)
+            {
+                store.SetEncryptedString($"text{i}", Texts[i]);
+            }
+
+            store.FlushIfDirty();
+        }
+
+        using var reopened = Open();
+        for (var i = 0; i < Ints.Length; i++)
+        {
+            Assert.True(reopened.HasEncryptedKey($"int{i}"));
+            Assert.Equal(Ints[i], reopened.GetEncryptedInt($"int{i}", 42));
+        }
+
+        for (var i = 0; i < Floats.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(reopened.GetEncryptedFloat($"float{i}", 42f)));
+        }
+
+        for (var i = 0; i < Texts.Length; i++)
+        {
+            Assert.Equal(Texts[i], reopened.GetEncryptedString($"text{i}", "missing"));
+        }
+
+        Assert.Equal(0, log.Errors + log.Warnings);
+    }
+
+    [Fact]
+    public void MissingKeysGiveTheDefault()
+    {
+        using var store = Open();
+        Assert.Equal(200, store.GetInt("coinNum", 200));
+        Assert.Equal(0, store.GetInt("coinNum"));
+        Assert.Equal(1.5f, store.GetFloat("f", 1.5f));
+        Assert.Equal("d", store.GetString("s", "d"));
+        Assert.Equal("", store.GetString("s"));
+        Assert.Equal(7, store.GetEncryptedInt("e", 7));
+        Assert.False(store.HasKey("coinNum"));
+        Assert.False(store.HasEncryptedKey("e"));
+        Assert.False(File.Exists(SettingsPath));
+    }
+
+    [Fact]
+    public void ReadingAnotherTypeGivesTheDefault()
+    {
+        using var store = Open();
+        store.SetFloat("f", 2.5f);
+        store.SetString("s", "12");
+        store.SetInt("i", 3);
+        store.SetEncryptedFloat("ef", 2.5f);
+        store.SetEncryptedInt("ei", 3);
+
+        Assert.Equal(-1, store.GetInt("f", -1));
+        Assert.Equal(-1, store.GetInt("s", -1));
+        Assert.Equal(-1f, store.GetFloat("i", -1f));
+        Assert.Equal("d", store.GetString("i", "d"));
+        Assert.Equal(-1, store.GetEncryptedInt("ef", -1));
+        Assert.Equal("d", store.GetEncryptedString("ei", "d"));
+        Assert.True(store.HasKey("f"));
+    }
+
+    [Fact]
+    public void ChangesOnlyMarkDirtyUntilTheFrameEnds()
+    {
+        using var store = Open();
+        Assert.False(store.IsDirty);
+        store.SetInt("coinNum", 200);
+        store.SetEncryptedInt("play_num", 1);
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(SettingsPath));
+
+        store.FlushIfDirty();
+        Assert.False(store.IsDirty);
+        Assert.True(File.Exists(SettingsPath));
+
+        // The same value again is not a change, so it costs no write.
+        store.SetInt("coinNum", 200);
+        store.SetEncryptedInt("play_num", 1);
+        Assert.False(store.IsDirty);
+
+        store.SetInt("coinNum", 201);
+        Assert.True(store.IsDirty);
+        store.Save();
+        Assert.False(store.IsDirty);
+        using var reopened = Open();
+        Assert.Equal(201, reopened.GetInt("coinNum"));
+    }
+
+    [Fact]
+    public void ManyChangesMakeOneWrite()
+    {
+        using var store = Open();
+        var renames = 0;
+        store.ReplaceFile = (temp, destination) =>
+        {
+            renames++;
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        };
+        for (var i = 0; i < 50; i++)
+        {
+            store.SetInt($"k{i}", i);
+        }
+
+        store.FlushIfDirty();
+        store.FlushIfDirty();
+        Assert.Equal(1, renames);
+    }
+
+    [Fact]
+    public void DeletionsSurviveARestart()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 2);
+            store.SetEncryptedInt("c", 3);
+            store.SetEncryptedInt("d", 4);
+            store.Save();
+            store.DeleteKey("a");
+            store.DeleteEncryptedKey("c");
+            Assert.True(store.IsDirty);
+            store.Save();
+        }
+
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("a"));
+            Assert.Equal(2, store.GetInt("b"));
+            Assert.False(store.HasEncryptedKey("c"));
+            Assert.Equal(4, store.GetEncryptedInt("d"));
+            store.DeleteAll();
+            Assert.True(store.IsDirty);
+            store.Save();
+        }
+
+        using var emptied = Open();
+        Assert.False(emptied.HasKey("b"));
+        Assert.False(emptied.HasEncryptedKey("d"));
+
+        // Deleting what is not there is no change.
+        emptied.DeleteKey("b");
+        emptied.DeleteEncryptedKey("d");
+        emptied.DeleteAll();
+        Assert.False(emptied.IsDirty);
+    }
+
+    [Fact]
+    public void PlainAndEncryptedEntriesOfOneNameAreSeparate()
+    {
+        using var store = Open();
+        store.SetInt("coinNum", 1);
+        store.SetEncryptedInt("coinNum", 2);
+        Assert.Equal(1, store.GetInt("coinNum"));
+        Assert.Equal(2, store.GetEncryptedInt("coinNum"));
+        store.DeleteKey("coinNum");
+        Assert.True(store.HasEncryptedKey("coinNum"));
+    }
+
+    [Fact]
+    public void TheFileIsReadableJsonForPlainEntries()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coinNum", 200);
+            store.SetFloat("volume", 0.1f);
+            store.SetString("name", "中文");
+            store.Save();
+        }
+
+        var text = File.ReadAllText(SettingsPath);
+        Assert.False(File.ReadAllBytes(SettingsPath).AsSpan().StartsWith("\uFEFF"u8));
+        Assert.Contains("中文", text);
+        Assert.Contains("0.1", text);
+        var root = JsonNode.Parse(text)!;
+        Assert.Equal(1, (int)root["version"]!);
+        Assert.Equal("int", (string)root["entries"]!["coinNum"]!["type"]!);
+        Assert.Equal(200, (int)root["entries"]!["coinNum"]!["value"]!);
+        Assert.Equal("float", (string)root["entries"]!["volume"]!["type"]!);
+        Assert.Equal("text", (string)root["entries"]!["name"]!["type"]!);
+        Assert.Equal("中文", (string)root["entries"]!["name"]!["value"]!);
+    }
+
+    [Fact]
+    public void AHandWrittenFileIsRead()
+    {
+        File.WriteAllText(SettingsPath, """
+            {"version":1,"entries":{"coinNum":{"type":"int","value":200},"speed":{"type":"float","value":1.25},
+             "nan":{"type":"float","value":"NaN"},"who":{"type":"text","value":"me"}},"future":true}
+            """);
+        using var store = Open();
+        Assert.Equal(200, store.GetInt("coinNum"));
+        Assert.Equal(1.25f, store.GetFloat("speed"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+        Assert.Equal("me", store.GetString("who"));
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Fact]
+    public void AFailedRenameLeavesTheOldFileWholeAndALaterSaveSucceeds()
+    {
+        using var store = Open();
+        store.SetInt("coinNum", 100);
+        store.SetEncryptedInt("play_num", 1);
+        store.Save();
+        var before = File.ReadAllBytes(SettingsPath);
+
+        store.SetInt("coinNum", 250);
+        store.SetEncryptedInt("play_num", 2);
+        store.ReplaceFile = (_, _) => false;
+        store.FlushIfDirty();
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, log.Sink.Count(LogLevel.Error, "Could not save the stored settings"));
+        Assert.True(log.Sink.Contains(LogLevel.Error, SettingsPath));
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        using (var meanwhile = Open())
+        {
+            Assert.Equal(100, meanwhile.GetInt("coinNum"));
+            Assert.Equal(1, meanwhile.GetEncryptedInt("play_num"));
+        }
+
+        store.ReplaceFile = null;
+        store.FlushIfDirty();
+        Assert.False(store.IsDirty);
+        Assert.True(log.Sink.Contains(LogLevel.Info, "after 2 failed attempt(s)"));
+        using var reopened = Open();
+        Assert.Equal(250, reopened.GetInt("coinNum"));
+        Assert.Equal(2, reopened.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void ARenameThatThrowsDoesNotEscapeTheFrame()
+    {
+        using var store = Open();
+        store.SetInt("a", 1);
+        store.ReplaceFile = (_, _) => throw new IOException("No space left on device");
+        store.FlushIfDirty();
+        Assert.True(store.IsDirty);
+        Assert.True(log.Sink.Contains(LogLevel.Error, "No space left on device"));
+        Assert.False(File.Exists(SettingsPath));
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
+    [Fact]
+    public void AnUnwritableFolderIsLoggedNotThrown()
+    {
+        // A file where the folder should be: the write fails before the rename.
+        var blocked = folder.File("blocked");
+        File.WriteAllText(blocked, "x");
+        using var store = new SettingsStore(Path.Combine(blocked, "inner"), key);
+        store.SetInt("a", 1);
+        store.FlushIfDirty();
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, log.Errors);
+    }
+
+    public static TheoryData<string> DamagedFiles =>
+    [
+        "this is not JSON {",
+        "",
+        "[1, 2, 3]",
+        "{\"entries\":{}}",
+        "{\"version\":2,\"entries\":{}}",
+        "{\"version\":1}",
+        "{\"version\":1,\"entries\":[]}",
+        "{\"version\":1,\"entries\":{\"a\":5}}",
+        "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"x\"}}}",
+        "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1.5}}}",
+        "{\"version\":1,\"entries\":{\"a\":{\"type\":\"bool\",\"value\":1}}}",
+        "{\"version\":1,\"entries\":{},\"encrypted\":{\"x\":1}}",
+        "{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":1}}",
+    ];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string content)
+    {
+        File.WriteAllText(SettingsPath, content);
+        using var store = Open();
+
+        Assert.False(store.HasKey("a"));
+        Assert.False(store.IsDirty);
+        Assert.False(File.Exists(SettingsPath));
+        var aside = SettingsPath + ".corrupt";
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(1, log.Errors);
+        Assert.True(log.Sink.Contains(LogLevel.Error, aside));
+
+        // It carries on as a working store.
+        store.SetInt("a", 1);
+        store.Save();
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("a"));
+    }
+
+    [Fact]
+    public void ASecondDamagedFileDoesNotOverwriteTheFirst()
+    {
+        File.WriteAllText(SettingsPath, "first damage");
+        Open().Dispose();
+        File.WriteAllText(SettingsPath, "second damage");
+        Open().Dispose();
+        File.WriteAllText(SettingsPath, "third damage");
+        Open().Dispose();
+
+        Assert.Equal("first damage", File.ReadAllText(SettingsPath + ".corrupt"));
+        var kept = Directory.GetFiles(folder.Path, SettingsStore.FileName + ".corrupt-*")
+            .Select(File.ReadAllText)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        Assert.Equal(["second damage", "third damage"], kept);
+        Assert.Equal(3, log.Errors);
+    }
+
+    [Fact]
+    public void EncryptedEntriesHideTheirNameAndValue()
+    {
+        using (var store = Open())
+        {
+            store.SetEncryptedString("secretName", "secretValue");
+            store.SetEncryptedInt("play_num", 987654);
+            store.SetEncryptedFloat("best_time", 12.5f);
+            store.Save();
+        }
+
+        var text = File.ReadAllText(SettingsPath);
+        foreach (var hidden in new[] { "secretName", "secretValue", "play_num", "987654", "best_time", "12.5" })
+        {
+            Assert.DoesNotContain(hidden, text, StringComparison.OrdinalIgnoreCase);
+        }
+
+        var encrypted = JsonNode.Parse(text)!["encrypted"]!.AsObject();
+        Assert.Equal(3, encrypted.Count);
+        Assert.Empty(JsonNode.Parse(text)!["entries"]!.AsObject());
+        foreach (var (name, value) in encrypted)
+        {
+            Assert.Matches("^[0-9a-f]{64}$", name);
+            Assert.NotNull(Convert.FromBase64String((string)value!));
+        }
+    }
+
+    [Fact]
+    public void TheSameValueEncryptsDifferentlyEachTime()
+    {
+        using var store = Open();
+        store.SetEncryptedInt("a", 1);
+        store.Save();
+        var first = ReadEncrypted().Single().Value;
+        store.SetEncryptedInt("a", 2);
+        store.SetEncryptedInt("a", 1);
+        store.Save();
+        Assert.NotEqual(first, ReadEncrypted().Single().Value);
+    }
+
+    [Theory]
+    [InlineData(0)] // nonce
+    [InlineData(12)] // ciphertext
+    [InlineData(-1)] // tag
+    public void ATamperedEncryptedEntryReadsAsAbsent(int position)
+    {
+        using (var store = Open())
+        {
+            store.SetEncryptedInt("play_num", 5);
+            store.SetEncryptedInt("finished_num", 3);
+            store.Save();
+        }
+
+        var root = JsonNode.Parse(File.ReadAllText(SettingsPath))!;
+        var encrypted = root["encrypted"]!.AsObject();
+        var tamperedName = FindStorageName("play_num");
+        var blob = Convert.FromBase64String((string)encrypted[tamperedName]!);
+        blob[position < 0 ? blob.Length + position : position] ^= 0x01;
+        encrypted[tamperedName] = Convert.ToBase64String(blob);
+        File.WriteAllText(SettingsPath, root.ToJsonString());
+
+        using var reopened = Open();
+        Assert.Equal(-7, reopened.GetEncryptedInt("play_num", -7));
+        Assert.Equal(-7, reopened.GetEncryptedInt("play_num", -7));
+        Assert.False(reopened.HasEncryptedKey("play_num"));
+        Assert.Equal(3, reopened.GetEncryptedInt("finished_num"));
+        Assert.Equal(1, log.Sink.Count(LogLevel.Warning, "\"play_num\""));
+        Assert.Equal(0, log.Errors);
+
+        // Writing it again heals it.
+        reopened.SetEncryptedInt("play_num", 6);
+        Assert.Equal(6, reopened.GetEncryptedInt("play_num"));
+        reopened.Save();
+        using var healed = Open();
+        Assert.Equal(6, healed.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void AnEncryptedValueMovedToAnotherNameReadsAsAbsent()
+    {
+        using (var store = Open())
+        {
+            store.SetEncryptedInt("a", 1);
+            store.SetEncryptedInt("b", 1_000_000);
+            store.Save();
+        }
+
+        var root = JsonNode.Parse(File.ReadAllText(SettingsPath))!;
+        var encrypted = root["encrypted"]!.AsObject();
+        var nameA = FindStorageName("a");
+        var nameB = FindStorageName("b");
+        var valueA = (string)encrypted[nameA]!;
+        encrypted[nameA] = (string)encrypted[nameB]!;
+        encrypted[nameB] = valueA;
+        File.WriteAllText(SettingsPath, root.ToJsonString());
+
+        using var reopened = Open();
+        Assert.Equal(-1, reopened.GetEncryptedInt("a", -1));
+        Assert.Equal(-1, reopened.GetEncryptedInt("b", -1));
+    }
+
+    [Fact]
+    public void GarbageInAnEncryptedEntryReadsAsAbsent()
+    {
+        using (var store = Open())
+        {
+            store.SetEncryptedInt("a", 1);
+            store.Save();
+        }
+
+        foreach (var garbage in new[] { "not base64!", "", "AAAA" })
+        {
+            var root = JsonNode.Parse(File.ReadAllText(SettingsPath))!;
+            root["encrypted"]![FindStorageName("a")] = garbage;
+            File.WriteAllText(SettingsPath, root.ToJsonString());
+            using var reopened = Open();
+            Assert.Equal(-1, reopened.GetEncryptedInt("a", -1));
+        }
+
+        Assert.Equal(0, log.Errors);
+        Assert.Equal(3, log.Warnings);
+    }
+
+    [Fact]
+    public void AWrongKeyReadsAsAbsentAndLosesNothing()
+    {
+        using (var store = Open())
+        {
+            store.SetEncryptedInt("play_num", 5);
+            store.SetEncryptedString("token", "abc");
+            store.Save();
+        }
+
+        using (var other = Open(SettingsKey.Random()))
+        {
+            Assert.Equal(0, other.GetEncryptedInt("play_num"));
+            Assert.Equal("none", other.GetEncryptedString("token", "none"));
+            Assert.False(other.HasEncryptedKey("play_num"));
+
+            // Its own writes do not wipe what the right key wrote.
+            other.SetEncryptedInt("play_num", 99);
+            other.Save();
+            Assert.Equal(99, other.GetEncryptedInt("play_num"));
+        }
+
+        using var right = Open();
+        Assert.Equal(5, right.GetEncryptedInt("play_num"));
+        Assert.Equal("abc", right.GetEncryptedString("token"));
+    }
+
+    [Fact]
+    public void KeysFromTheSameTextReadEachOthersEntries()
+    {
+        using (var store = Open(SettingsKey.FromText("a build key of any length")))
+        {
+            store.SetEncryptedInt("play_num", 5);
+            store.Save();
+        }
+
+        using var reopened = Open(SettingsKey.FromText("a build key of any length"));
+        Assert.Equal(5, reopened.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void DisposeWritesPendingChanges()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("a", 1);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("a"));
+        reopened.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => reopened.GetInt("a"));
+        reopened.FlushIfDirty();
+    }
+
+    [Fact]
+    public void AnInMemoryStoreWorksWithoutAFile()
+    {
+        using var store = SettingsStore.InMemory();
+        Assert.Null(store.FilePath);
+        store.SetInt("a", 1);
+        store.SetEncryptedString("b", "secret");
+        Assert.True(store.IsDirty);
+        store.FlushIfDirty();
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("secret", store.GetEncryptedString("b"));
+    }
+
+    [Fact]
+    public void TheFileKeepsItsModeAcrossSaves()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    private Dictionary<string, string> ReadEncrypted()
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+        return document.RootElement.GetProperty("encrypted").EnumerateObject()
+            .ToDictionary(p => p.Name, p => p.Value.GetString()!);
+    }
+
+    // Which storage name belongs to a key: the one that appears when only that key is written.
+    private string FindStorageName(string keyName)
+    {
+        using var probeFolder = new TempFolder();
+        using var probe = new SettingsStore(probeFolder.Path, key);
+        probe.SetEncryptedInt(keyName, 0);
+        probe.Save();
+        using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(probeFolder.Path, SettingsStore.FileName)));
+        return document.RootElement.GetProperty("encrypted").EnumerateObject().Single().Name;
+    }
+}
