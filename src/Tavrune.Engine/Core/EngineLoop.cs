@@ -1,3 +1,5 @@
+using Tavrune.Engine.Storage;
+
 namespace Tavrune.Engine.Core;
 
 /// <summary>
@@ -35,6 +37,7 @@ public static class EngineLoop
     {
         Application.BeginQuit();
         World.Current.Shutdown();
+        StoredSettings.Current.Save();
     }
 
     public static void RunFrame(double frameSeconds)
@@ -97,6 +100,7 @@ public static class EngineLoop
         world.Routines.Tick(endOfFrame: true);
         world.FlushDestroys();
         Scenes.FlushPending();
+        StoredSettings.Current.FlushIfDirty();
         world.Context.RunPending();
     }
 }

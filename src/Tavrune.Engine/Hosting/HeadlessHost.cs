@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.Storage;
 
 namespace Tavrune.Engine.Hosting;
 
@@ -13,15 +14,38 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultFrame = 1f / 60f;
 
     private readonly SynchronizationContext? previousContext;
+    private readonly string? ownFolder;
+    private readonly SettingsStore store;
     private bool disposed;
 
-    public HeadlessHost()
+    /// <summary>
+    /// Starts a fresh world. With <paramref name="dataFolder"/> the stored settings live in that
+    /// folder (a new host over the same folder is a restart); without it they live in memory and the
+    /// data folder is a temporary one removed on dispose.
+    /// </summary>
+    public HeadlessHost(string? dataFolder = null)
     {
         previousContext = SynchronizationContext.Current;
         Log.AddSink(Logs);
+        if (dataFolder is null)
+        {
+            ownFolder = Directory.CreateTempSubdirectory("tavrune-headless-").FullName;
+            DataFolder.Use(ownFolder);
+            store = SettingsStore.InMemory();
+        }
+        else
+        {
+            DataFolder.Use(dataFolder);
+            store = new SettingsStore(dataFolder, SettingsKey.Resolve(dataFolder, null));
+        }
+
+        StoredSettings.Current = store;
         EngineLoop.StartWorld();
         Screen.SetSize(1080, 1920);
     }
+
+    /// <summary>The stored settings of this host.</summary>
+    public SettingsStore Store => store;
 
     /// <summary>Everything logged while the host runs.</summary>
     public MemoryLogSink Logs { get; } = new();
@@ -76,8 +100,21 @@ public sealed class HeadlessHost : IDisposable
         }
         finally
         {
+            store.Dispose();
+            StoredSettings.Current = SettingsStore.InMemory();
             Log.RemoveSink(Logs);
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (ownFolder is not null)
+            {
+                try
+                {
+                    Directory.Delete(ownFolder, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A file still held open by a worker; the temp folder is cleaned by the system later.
+                }
+            }
         }
     }
 }

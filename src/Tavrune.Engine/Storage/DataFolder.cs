@@ -228,7 +228,7 @@ public static class DataFolder
             return IOPath.GetFullPath(fromEnvironment);
         }
 
-        // The XDG spec says a relative XDG_DATA_HOME is invalid and must be ignored.
+        // A relative XDG_DATA_HOME is invalid under the base-directory rules and must be ignored.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && IOPath.IsPathRooted(xdg))
         {
