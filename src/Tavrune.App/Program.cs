@@ -1,6 +1,98 @@
+using System.Reflection;
+using Tavrune.Engine.Core;
+using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.RaylibBackend;
+using Tavrune.Game.Setup;
+
 namespace Tavrune.App;
+
+/// <summary>Exit codes of the game, for scripts that start it.</summary>
+public static class ExitCode
+{
+    public const int Ok = 0;
+
+    /// <summary>Something unexpected went wrong; the log has the details.</summary>
+    public const int Failure = 1;
+
+    /// <summary>There is no display to open the window on.</summary>
+    public const int NoDisplay = 2;
+
+    /// <summary>The command line was wrong (the sysexits value for usage errors).</summary>
+    public const int Usage = 64;
+}
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Tavrune: {e.Message}");
+            Console.Error.Write(LaunchOptions.Usage);
+            return ExitCode.Usage;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(LaunchOptions.Usage);
+            return ExitCode.Ok;
+        }
+
+        // Other threads' failures would otherwise end the process with nothing in the log.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Log.Error($"unhandled exception on a worker thread: {e.ExceptionObject}");
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+            Log.Exception(e.Exception, "a task failed and nobody awaited it");
+
+        try
+        {
+            return Play(options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Tavrune stopped on an unexpected error");
+            return ExitCode.Failure;
+        }
+    }
+
+    private static int Play(LaunchOptions options)
+    {
+        using var window = WindowHost.Open(options.WindowWidth, options.WindowHeight);
+        if (window is null)
+        {
+            return ExitCode.NoDisplay;
+        }
+
+        Application.version = BuildVersion();
+        EngineLoop.StartWorld();
+
+        // ---- Stored settings --------------------------------------------------------------------
+        // The data folder (from --data-dir, TAVRUNE_DATA_DIR or the user's data folder), the
+        // settings key of the build, then the store itself are set up here: after the world
+        // starts and before the first scene wakes, since its controllers read settings as they wake.
+        // ----------------------------------------------------------------------------------------
+
+        GameSetup.Register();
+        EngineLoop.Boot(GameSetup.FirstScene);
+        window.Run(options.FrameLimit, options.ScreenshotPath);
+        return ExitCode.Ok;
+    }
+
+    private static string BuildVersion()
+    {
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(version))
+        {
+            return Application.version;
+        }
+
+        // The build appends "+<commit>"; players see the release number only.
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
 }

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Tavrune.Engine.RaylibBackend;
+
+namespace Tavrune.App;
+
+/// <summary>What the command line asked for. Unknown options are refused, so a typo never runs the game unnoticed.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage = """
+        usage: Tavrune [options]
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
+          --size WxH          open the window at W x H pixels (default 540x960)
+          -h, --help          show this text
+        """;
+
+    public int? FrameLimit { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int WindowWidth { get; init; } = WindowHost.DefaultWidth;
+
+    public int WindowHeight { get; init; } = WindowHost.DefaultHeight;
+
+    /// <summary>
+    /// Where saved data goes instead of the user's data folder. Accepted now so that start-up
+    /// scripts can pass it; it takes effect, and joins the usage text, with the stored settings.
+    /// </summary>
+    public string? DataDir { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a one-line reason when they are wrong.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            options = name switch
+            {
+                "--frames" => options with { FrameLimit = ParsePositive(name, ValueOf(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = ValueOf(args, ref i) },
+                "--size" => ParseSize(options, ValueOf(args, ref i)),
+                "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
+                "-h" or "--help" => options with { ShowHelp = true },
+                _ => throw new FormatException($"unknown option \"{name}\""),
+            };
+        }
+
+        if (options.ScreenshotPath is not null && options.FrameLimit is null)
+        {
+            throw new FormatException("--screenshot saves the last frame, so it needs --frames");
+        }
+
+        return options;
+    }
+
+    private static string ValueOf(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            throw new FormatException($"{name} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static int ParsePositive(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1)
+        {
+            throw new FormatException($"{name} takes a whole number of at least 1, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static LaunchOptions ParseSize(LaunchOptions options, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2)
+        {
+            throw new FormatException($"--size takes WIDTHxHEIGHT, such as 540x960, not \"{text}\"");
+        }
+
+        return options with
+        {
+            WindowWidth = ParsePositive("--size", parts[0]),
+            WindowHeight = ParsePositive("--size", parts[1]),
+        };
+    }
+}

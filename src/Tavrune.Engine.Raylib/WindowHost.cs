@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tavrune.Engine.Core;
+using Tavrune.Engine.Diagnostics;
+
+namespace Tavrune.Engine.RaylibBackend;
+
+/// <summary>
+/// Runs the engine in a native window: one engine frame per displayed frame, paced at
+/// <see cref="Time.targetFrameRate"/>, with the window's size, focus and close request handed to
+/// the engine. Open it with <see cref="Open"/>, start the world and boot a scene, then <see cref="Run"/>.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>The one line printed to standard error when no window can be opened.</summary>
+    public const string NoDisplayMessage = "no display: set DISPLAY or run the game under xvfb-run";
+
+    public const int DefaultWidth = 540;
+
+    public const int DefaultHeight = 960;
+
+    public const string Title = "Tavrune";
+
+    // Below this the title card is too small to read; the window manager enforces it while resizing.
+    private const int MinWidth = 180;
+    private const int MinHeight = 320;
+
+    private readonly Action draw;
+    private bool open;
+    private bool reportedFocus = true;
+    private int appliedFrameRate = int.MinValue;
+
+    private WindowHost()
+    {
+        open = true;
+        draw = new ShapeRenderer().Draw;
+    }
+
+    /// <summary>
+    /// Opens the window, or prints <see cref="NoDisplayMessage"/> to standard error and returns
+    /// null when there is no display to open it on.
+    /// </summary>
+    public static WindowHost? Open(int width = DefaultWidth, int height = DefaultHeight)
+    {
+        // Without a reachable display the native window set-up takes the process down instead of
+        // failing, as do most native calls made before a window exists: ask first, and call
+        // nothing native but the set-up until the window is ready.
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+
+        // Escape is a key the game may want; the window closes by its close button or the game's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new WindowHost();
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits or <paramref name="frameLimit"/>
+    /// frames have run; then the engine shuts down and the window closes. With
+    /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG.
+    /// </summary>
+    public void Run(int? frameLimit = null, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(!open, this);
+        if (screenshotPath is not null && frameLimit is null)
+        {
+            throw new ArgumentException("a screenshot is of the last frame, so it needs a frame limit", nameof(screenshotPath));
+        }
+
+        // Drawing is the frame's step 7, so anything destroyed or loaded at the end of the frame
+        // still shows as it was during it.
+        World.Current.AddSystem(FramePhase.Present, draw);
+
+        var frames = 0;
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        var frameStart = clock.ElapsedTicks;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && frames != frameLimit)
+            {
+                // A frame lasts from one start to the next, the wait for the display included:
+                // that is the time the game has to account for.
+                var now = clock.ElapsedTicks;
+                var seconds = (now - frameStart) / (double)Stopwatch.Frequency;
+                frameStart = now;
+
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                ReportFocus();
+                Raylib.BeginDrawing();
+                EngineLoop.RunFrame(seconds);
+                frames++;
+                if (frames == frameLimit && screenshotPath is not null)
+                {
+                    SaveScreenshot(screenshotPath);
+                }
+
+                // The game may have changed its frame rate this frame; this frame's wait honours it.
+                ApplyFrameRate();
+                stats.Add(clock.ElapsedTicks - frameStart);
+
+                // Swap, wait out the rest of the frame, and collect the window's events for the
+                // next one. Kept outside the engine frame so its end-of-frame work never waits
+                // behind the display.
+                Raylib.EndDrawing();
+            }
+
+            if (screenshotPath is not null && frames != frameLimit)
+            {
+                Log.Warning($"the window closed after {frames} frames, before the screenshot frame {frameLimit}");
+            }
+        }
+        finally
+        {
+            try
+            {
+                EngineLoop.Shutdown();
+            }
+            finally
+            {
+                Close();
+            }
+        }
+
+        Log.Info(stats.Describe(frames, clock.Elapsed.TotalSeconds));
+    }
+
+    private void ReportFocus()
+    {
+        // The engine starts focused and wants changes only.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != reportedFocus)
+        {
+            reportedFocus = focused;
+            EngineLoop.SetFocus(focused);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = Time.targetFrameRate;
+        if (rate == appliedFrameRate)
+        {
+            return;
+        }
+
+        appliedFrameRate = rate;
+
+        // Zero and below mean "as fast as it can", which is what the native pacing does with 0.
+        Raylib.SetTargetFPS(Math.Max(0, rate));
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // The native screenshot call writes relative to the working folder. Reading the back
+        // buffer ourselves, with the batch flushed and before the swap, saves exactly this frame
+        // at any path.
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"could not write the screenshot {full}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Log.Info($"screenshot saved to {full}");
+    }
+
+    private void Close()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Closes the window if <see cref="Run"/> did not (a start-up that failed before it).</summary>
+    public void Dispose() => Close();
+
+    /// <summary>What a frame cost the main thread: the engine frame and the draw calls, not the wait.</summary>
+    private sealed class FrameStats
+    {
+        private long totalTicks;
+        private long maxTicks;
+
+        public void Add(long ticks)
+        {
+            totalTicks += ticks;
+            maxTicks = Math.Max(maxTicks, ticks);
+        }
+
+        public string Describe(int frames, double seconds)
+        {
+            var msPerTick = 1000.0 / Stopwatch.Frequency;
+            var mean = frames > 0 ? totalTicks * msPerTick / frames : 0.0;
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"window: {frames} frames in {seconds:0.00} s; work per frame {mean:0.00} ms on average, {maxTicks * msPerTick:0.00} ms at most");
+        }
+    }
+}
