@@ -11,6 +11,7 @@ public sealed record LaunchOptions
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --size WxH          open the window at W x H pixels (default 540x960)
+          --data-dir PATH     keep saved data in PATH instead of the user's data folder
           -h, --help          show this text
         """;
 
@@ -22,10 +23,7 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = WindowHost.DefaultHeight;
 
-    /// <summary>
-    /// Where saved data goes instead of the user's data folder. Accepted now so that start-up
-    /// scripts can pass it; it takes effect, and joins the usage text, with the stored settings.
-    /// </summary>
+    /// <summary>Where saved data goes instead of the user's data folder.</summary>
     public string? DataDir { get; init; }
 
     public bool ShowHelp { get; init; }

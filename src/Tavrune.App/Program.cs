@@ -2,6 +2,7 @@ using System.Reflection;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.RaylibBackend;
+using Tavrune.Engine.Storage;
 using Tavrune.Game.Setup;
 
 namespace Tavrune.App;
@@ -71,16 +72,33 @@ public static class Program
         Application.version = BuildVersion();
         EngineLoop.StartWorld();
 
-        // ---- Stored settings --------------------------------------------------------------------
-        // The data folder (from --data-dir, TAVRUNE_DATA_DIR or the user's data folder), the
-        // settings key of the build, then the store itself are set up here: after the world
-        // starts and before the first scene wakes, since its controllers read settings as they wake.
-        // ----------------------------------------------------------------------------------------
+        // The store is set up before the first scene wakes, since its controllers read settings as they wake.
+        using var store = OpenStoredSettings(options);
 
         GameSetup.Register();
         EngineLoop.Boot(GameSetup.FirstScene);
         window.Run(options.FrameLimit, options.ScreenshotPath);
         return ExitCode.Ok;
+    }
+
+    /// <summary>
+    /// The data folder (--data-dir, else TAVRUNE_DATA_DIR, else the user's data folder) and the
+    /// stored settings in it, encrypted with the build's key or the per-install key file.
+    /// </summary>
+    private static SettingsStore OpenStoredSettings(LaunchOptions options)
+    {
+        if (options.DataDir is { } dataDir)
+        {
+            DataFolder.Use(dataDir);
+        }
+
+        var folder = DataFolder.Path;
+        var buildKey = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "TavruneSettingsKey")?.Value;
+        var store = new SettingsStore(folder, SettingsKey.Resolve(folder, buildKey));
+        StoredSettings.Current = store;
+        Log.Info($"data folder: {folder}");
+        return store;
     }
 
     private static string BuildVersion()
