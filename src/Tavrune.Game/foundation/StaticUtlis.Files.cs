@@ -1,3 +1,5 @@
+using Tavrune.Engine.Storage;
+
 public static partial class StaticUtlis
 {
     private static readonly object fileQueueGate = new();
@@ -10,36 +12,12 @@ public static partial class StaticUtlis
     // Appends, never replaces: the cache writers build files up piece by piece. The array is read
     // when the write runs, after this returns, so the caller must not reuse it.
     public static Task WriteByteToFile(string fileName, byte[] bytes) =>
-        QueueFileOperation(fileName, path =>
-        {
-            MakeFolderOf(path);
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(bytes);
-        });
+        QueueFileOperation(fileName, path => Files.Append(path, bytes));
 
     // For a whole-file replacement: readers see either the old file or the new one, never a torn
     // mix, and a failed write leaves the old file as it was.
     public static Task WriteAllBytesAtomicAsync(string fileName, byte[] bytes) =>
-        QueueFileOperation(fileName, path =>
-        {
-            string folder = MakeFolderOf(path);
-            string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, path, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temp);
-                throw;
-            }
-        });
+        QueueFileOperation(fileName, path => Files.WriteAtomic(path, bytes));
 
     public static async Task<bool> CopyFileToAsync(string from, string to, bool overWrite)
     {
@@ -99,29 +77,6 @@ public static partial class StaticUtlis
             {
                 fileQueue.Remove(path);
             }
-        }
-    }
-
-    private static string MakeFolderOf(string fullPath)
-    {
-        string folder = Path.GetDirectoryName(fullPath)
-            ?? throw new ArgumentException($"not a file path: {fullPath}", nameof(fullPath));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // A leftover temp file is harmless; the original failure is the one worth reporting.
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }
