@@ -1,5 +1,5 @@
-using Tavrune.Engine.Core;
 using PellFramework.Extend;
+using Tavrune.Engine.Core;
 
 /// <summary>
 /// Inactive scene objects kept for reuse, listed under their name at the time they were put in

@@ -22,15 +22,15 @@ public sealed class SettingsStoreTests : IDisposable
 
     private SettingsStore Open(SettingsKey? withKey = null) => new(folder.Path, withKey ?? key);
 
-    private static readonly float[] Floats =
+    private static readonly float[] floats =
     [
         0f, -0f, 0.1f, 1f / 3f, -123456.789f, float.MaxValue, float.MinValue, float.Epsilon,
         1.17549435E-38f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 16777217f,
     ];
 
-    private static readonly int[] Ints = [0, 1, -1, 200, int.MaxValue, int.MinValue];
+    private static readonly int[] ints = [0, 1, -1, 200, int.MaxValue, int.MinValue];
 
-    private static readonly string[] Texts =
+    private static readonly string[] texts =
     [
         "", "plain", "héllo 中文 🚗", "quote \" backslash \\ newline \n tab \t", "<script>&amp;</script>",
         new string('x', 10_000),
@@ -41,19 +41,19 @@ public sealed class SettingsStoreTests : IDisposable
     {
         using (var store = Open())
         {
-            for (var i = 0; i < Ints.Length; i++)
+            for (var i = 0; i < ints.Length; i++)
             {
-                store.SetInt($"int{i}", Ints[i]);
+                store.SetInt($"int{i}", ints[i]);
             }
 
-            for (var i = 0; i < Floats.Length; i++)
+            for (var i = 0; i < floats.Length; i++)
             {
-                store.SetFloat($"float{i}", Floats[i]);
+                store.SetFloat($"float{i}", floats[i]);
             }
 
-            for (var i = 0; i < Texts.Length; i++)
+            for (var i = 0; i < texts.Length; i++)
             {
-                store.SetString($"text{i}", Texts[i]);
+                store.SetString($"text{i}", texts[i]);
             }
 
             store.Save();
@@ -61,20 +61,20 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         using var reopened = Open();
-        for (var i = 0; i < Ints.Length; i++)
+        for (var i = 0; i < ints.Length; i++)
         {
-            Assert.Equal(Ints[i], reopened.GetInt($"int{i}", 42));
+            Assert.Equal(ints[i], reopened.GetInt($"int{i}", 42));
         }
 
-        for (var i = 0; i < Floats.Length; i++)
+        for (var i = 0; i < floats.Length; i++)
         {
             // Bit for bit: -0 stays -0 and NaN stays NaN.
-            Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"float{i}", 42f)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"float{i}", 42f)));
         }
 
-        for (var i = 0; i < Texts.Length; i++)
+        for (var i = 0; i < texts.Length; i++)
         {
-            Assert.Equal(Texts[i], reopened.GetString($"text{i}", "missing"));
+            Assert.Equal(texts[i], reopened.GetString($"text{i}", "missing"));
         }
 
         Assert.Equal(0, log.Errors + log.Warnings);
@@ -85,39 +85,39 @@ public sealed class SettingsStoreTests : IDisposable
     {
         using (var store = Open())
         {
-            for (var i = 0; i < Ints.Length; i++)
+            for (var i = 0; i < ints.Length; i++)
             {
-                store.SetEncryptedInt($"int{i}", Ints[i]);
+                store.SetEncryptedInt($"int{i}", ints[i]);
             }
 
-            for (var i = 0; i < Floats.Length; i++)
+            for (var i = 0; i < floats.Length; i++)
             {
-                store.SetEncryptedFloat($"float{i}", Floats[i]);
+                store.SetEncryptedFloat($"float{i}", floats[i]);
             }
 
-            for (var i = 0; i < Texts.Length; i++)
+            for (var i = 0; i < texts.Length; i++)
             {
-                store.SetEncryptedString($"text{i}", Texts[i]);
+                store.SetEncryptedString($"text{i}", texts[i]);
             }
 
             store.FlushIfDirty();
         }
 
         using var reopened = Open();
-        for (var i = 0; i < Ints.Length; i++)
+        for (var i = 0; i < ints.Length; i++)
         {
             Assert.True(reopened.HasEncryptedKey($"int{i}"));
-            Assert.Equal(Ints[i], reopened.GetEncryptedInt($"int{i}", 42));
+            Assert.Equal(ints[i], reopened.GetEncryptedInt($"int{i}", 42));
         }
 
-        for (var i = 0; i < Floats.Length; i++)
+        for (var i = 0; i < floats.Length; i++)
         {
-            Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(reopened.GetEncryptedFloat($"float{i}", 42f)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reopened.GetEncryptedFloat($"float{i}", 42f)));
         }
 
-        for (var i = 0; i < Texts.Length; i++)
+        for (var i = 0; i < texts.Length; i++)
         {
-            Assert.Equal(Texts[i], reopened.GetEncryptedString($"text{i}", "missing"));
+            Assert.Equal(texts[i], reopened.GetEncryptedString($"text{i}", "missing"));
         }
 
         Assert.Equal(0, log.Errors + log.Warnings);
