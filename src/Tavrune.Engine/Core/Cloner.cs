@@ -113,6 +113,8 @@ internal static class Cloner
                 return Map(obj, map);
             case string:
                 return value;
+            case ISceneDataCopy own:
+                return own.CopyFor(item => Map(item, map));
             case Array array:
                 var copy = (Array)array.Clone();
                 if (!array.GetType().GetElementType()!.IsValueType)

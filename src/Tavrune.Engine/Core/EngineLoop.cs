@@ -1,3 +1,4 @@
+using Tavrune.Engine.InputSystem;
 using Tavrune.Engine.Storage;
 
 namespace Tavrune.Engine.Core;
@@ -26,6 +27,7 @@ public static class EngineLoop
         focusRequested = true;
         pauseRequested = null;
         SynchronizationContext.SetSynchronizationContext(world.Context);
+        Input.Reset(new ScriptedInput());
         Application.BeginWorld();
     }
 
@@ -62,6 +64,7 @@ public static class EngineLoop
         Time.Advance(frameSeconds);
 
         // 1. Input, then focus changes (changes only: the app starts focused).
+        Input.BeginFrame();
         world.RunSystems(FramePhase.Input);
         if (focusRequested != Application.isFocused)
         {

@@ -14,3 +14,12 @@ public sealed class SceneDataAttribute : Attribute
 public sealed class NotSceneDataAttribute : Attribute
 {
 }
+
+/// <summary>
+/// A field value that copies itself when its component is copied (event listener lists and the
+/// like), pointing references into the copied subtree at the copies through <c>remap</c>.
+/// </summary>
+public interface ISceneDataCopy
+{
+    object CopyFor(Func<object?, object?> remap);
+}

@@ -21,7 +21,8 @@ public class Transform : Component
     /// <summary>The descendant at a path of names ("a/b/c"), inactive ones included.</summary>
     public Transform? Find(string path) => SceneObject.Find(path)?.Transform;
 
-    public Vector3 LocalPosition
+    /// <summary>Position relative to the parent; a UI rectangle derives it from its anchors.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => localPosition;
         set => localPosition = value;
@@ -52,7 +53,7 @@ public class Transform : Component
         {
             var local = Matrix4x4.CreateScale(localScale)
                 * Matrix4x4.CreateFromQuaternion(localRotation)
-                * Matrix4x4.CreateTranslation(localPosition);
+                * Matrix4x4.CreateTranslation(LocalPosition);
             var parent = Parent;
             return parent is null ? local : local * parent.LocalToWorld;
         }
@@ -72,13 +73,13 @@ public class Transform : Component
         get
         {
             var parent = Parent;
-            return parent is null ? localPosition : parent.TransformPoint(localPosition);
+            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
         }
 
         set
         {
             var parent = Parent;
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
         }
     }
 
@@ -130,7 +131,7 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        localPosition = position;
+        LocalPosition = position;
         LocalRotation = rotation;
     }
 
@@ -156,6 +157,7 @@ public class Transform : Component
         }
 
         World.Current.Reparent(SceneObject, parent?.SceneObject);
+        OnParentChanged();
 
         if (worldPositionStays)
         {
@@ -167,6 +169,11 @@ public class Transform : Component
                 parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
                 parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
         }
+    }
+
+    /// <summary>Called after the object moved to another parent.</summary>
+    private protected virtual void OnParentChanged()
+    {
     }
 
     /// <summary>Takes the local placement of <paramref name="source"/> (copies of objects use it).</summary>

@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.InputSystem;
 using Tavrune.Engine.Storage;
 
 namespace Tavrune.Engine.Hosting;
@@ -41,8 +42,12 @@ public sealed class HeadlessHost : IDisposable
 
         StoredSettings.Current = store;
         EngineLoop.StartWorld();
+        Input.Source = Pointer;
         Screen.SetSize(1080, 1920);
     }
+
+    /// <summary>The scripted pointer, keys and text the game reads from the next frame on.</summary>
+    public ScriptedInput Pointer { get; } = new();
 
     /// <summary>The stored settings of this host.</summary>
     public SettingsStore Store => store;
