@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.InputSystem;
 
 namespace Tavrune.Engine.RaylibBackend;
 
@@ -34,7 +35,8 @@ public sealed class WindowHost : IDisposable
     private WindowHost()
     {
         open = true;
-        draw = new ShapeRenderer().Draw;
+        var defaultFont = Raylib.GetFontDefault();
+        draw = new UIRenderer(() => defaultFont).Draw;
     }
 
     /// <summary>
@@ -84,6 +86,7 @@ public sealed class WindowHost : IDisposable
         // Drawing is the frame's step 7, so anything destroyed or loaded at the end of the frame
         // still shows as it was during it.
         World.Current.AddSystem(FramePhase.Present, draw);
+        Input.Source = new RaylibInput();
 
         var frames = 0;
         var stats = new FrameStats();

@@ -1,6 +1,7 @@
+using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
-using Tavrune.Engine.Rendering;
+using Tavrune.Engine.UI;
 
 namespace Tavrune.Game.Setup;
 
@@ -14,26 +15,17 @@ public static class GamerootSceneBuilder
         var root = new SceneObject("GamerootScene");
         root.AddComponent<GamerootScene>();
 
-        var card = new SceneObject("TitleCard");
-        var background = card.AddComponent<RectShape>();
-        background.Width = Shapes2D.ReferenceWidth;
-        background.Height = Shapes2D.ReferenceHeight;
-        background.Color = Color.FromBytes(24, 28, 48);
+        var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0);
+        UIBuilder.Image("Background", canvas, Color.FromBytes(24, 28, 48)).Stretch();
 
-        var road = new SceneObject("Road", card.Transform).AddComponent<RectShape>();
-        road.X = 390f;
-        road.Width = 300f;
-        road.Height = Shapes2D.ReferenceHeight;
-        road.Color = Color.FromBytes(52, 58, 86);
-        road.Order = 1;
+        var road = UIBuilder.Image("Road", canvas, Color.FromBytes(52, 58, 86));
+        road.AnchorMin = new Vector2(0.5f, 0f);
+        road.AnchorMax = new Vector2(0.5f, 1f);
+        road.SizeDelta = new Vector2(300f, 0f);
 
-        var title = new SceneObject("Title", card.Transform).AddComponent<TextShape>();
-        title.Text = "Tavrune";
-        title.X = Shapes2D.ReferenceWidth / 2f;
-        title.Y = 760f;
-        title.FontSize = 140f;
-        title.Centered = true;
-        title.Color = Color.FromBytes(255, 214, 90);
-        title.Order = 2;
+        var title = UIBuilder.Text("Title", canvas, "Tavrune", 140f, Color.FromBytes(255, 214, 90));
+        title.AnchoredPosition = new Vector2(0f, 200f);
+        title.SizeDelta = new Vector2(1000f, 200f);
+        title.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
     }
 }

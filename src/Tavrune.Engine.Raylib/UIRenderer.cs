@@ -1,0 +1,210 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavrune.Engine.Core;
+using Tavrune.Engine.UI;
+using EngineColor = Tavrune.Engine.Mathematics.Color;
+using EngineTexture = Tavrune.Engine.Rendering.Texture;
+using RaylibColor = Raylib_cs.Color;
+
+namespace Tavrune.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the canvases into the window: every graphic's quads in drawing order, textured, tinted per
+/// vertex and clipped by masks; glyph quads take their pixels from the font's atlas. Only used
+/// while a window is open.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private static readonly RaylibColor background = new(0, 0, 0, 255);
+    private readonly Func<Raylib_cs.Font> font;
+    private bool scissorOn;
+    private Rect scissor;
+
+    public UIRenderer(Func<Raylib_cs.Font> font)
+    {
+        this.font = font;
+    }
+
+    public void Draw()
+    {
+        Raylib.ClearBackground(background);
+        var ui = UISystem.Current;
+        ui.Refresh();
+        var items = ui.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            DrawItem(items[i]);
+        }
+
+        SetClip(false, default);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        var graphic = item.Graphic;
+        var mesh = graphic.GetMesh();
+        var tint = graphic.Tint;
+        var alpha = item.Alpha;
+        if (mesh.QuadCount == 0 || alpha <= 0f || tint.A <= 0f)
+        {
+            return;
+        }
+
+        SetClip(item.Clipped, item.Clip);
+        if (graphic.IsText)
+        {
+            DrawGlyphs(mesh, item.ToScreen, tint, alpha);
+        }
+        else
+        {
+            DrawQuads(mesh, item.ToScreen, TextureOf(graphic.MainTexture), tint, alpha);
+        }
+    }
+
+    private static void DrawQuads(MeshBuilder mesh, Matrix4x4 toScreen, Texture2D texture, EngineColor tint, float alpha)
+    {
+        var height = Screen.height;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var vertices = mesh.Vertices;
+        for (var q = 0; q < mesh.QuadCount; q++)
+        {
+            // The engine lists lower left, upper left, upper right, lower right; the window wants
+            // them counter-clockwise from the upper left on its y-down screen.
+            Vertex(vertices[(q * 4) + 1], toScreen, height, tint, alpha);
+            Vertex(vertices[q * 4], toScreen, height, tint, alpha);
+            Vertex(vertices[(q * 4) + 3], toScreen, height, tint, alpha);
+            Vertex(vertices[(q * 4) + 2], toScreen, height, tint, alpha);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UIVertex v, Matrix4x4 toScreen, int height, EngineColor tint, float alpha)
+    {
+        var p = Vector2.Transform(v.Position, toScreen);
+        var c = v.Color * tint;
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+
+        // Texture rows run top down in the image, v up in the engine.
+        Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    private unsafe void DrawGlyphs(MeshBuilder mesh, Matrix4x4 toScreen, EngineColor tint, float alpha)
+    {
+        var f = font();
+        var height = Screen.height;
+        var atlas = f.Texture;
+        var vertices = mesh.Vertices;
+        var glyphs = mesh.Glyphs;
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var q = 0; q < mesh.QuadCount; q++)
+        {
+            var codepoint = glyphs[q];
+            if (codepoint == 0)
+            {
+                continue;
+            }
+
+            var index = Raylib.GetGlyphIndex(f, codepoint);
+            var info = f.Glyphs[index];
+            var rec = f.Recs[index];
+
+            // The quad is the glyph's em box; the atlas glyph sits in it at its own offset.
+            var lowerLeft = Vector2.Transform(vertices[q * 4].Position, toScreen);
+            var upperLeft = Vector2.Transform(vertices[(q * 4) + 1].Position, toScreen);
+            var upperRight = Vector2.Transform(vertices[(q * 4) + 2].Position, toScreen);
+            var across = Vector2.Normalize(upperRight - upperLeft);
+            var down = Vector2.Normalize(lowerLeft - upperLeft);
+            var scale = Vector2.Distance(upperLeft, lowerLeft) / f.BaseSize;
+            var pad = f.GlyphPadding;
+            var origin = upperLeft + (across * ((info.OffsetX - pad) * scale)) + (down * ((info.OffsetY - pad) * scale));
+            var w = (rec.Width + (2 * pad)) * scale;
+            var h = (rec.Height + (2 * pad)) * scale;
+            var u0 = (rec.X - pad) / atlas.Width;
+            var v0 = (rec.Y - pad) / atlas.Height;
+            var u1 = (rec.X + rec.Width + pad) / atlas.Width;
+            var v1 = (rec.Y + rec.Height + pad) / atlas.Height;
+
+            GlyphVertex(origin, vertices[(q * 4) + 1].Color, u0, v0, height, tint, alpha);
+            GlyphVertex(origin + (down * h), vertices[q * 4].Color, u0, v1, height, tint, alpha);
+            GlyphVertex(origin + (down * h) + (across * w), vertices[(q * 4) + 3].Color, u1, v1, height, tint, alpha);
+            GlyphVertex(origin + (across * w), vertices[(q * 4) + 2].Color, u1, v0, height, tint, alpha);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void GlyphVertex(Vector2 p, EngineColor color, float u, float v, int height, EngineColor tint, float alpha)
+    {
+        var c = color * tint;
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    private void SetClip(bool clipped, Rect clip)
+    {
+        if (clipped == scissorOn && (!clipped || clip == scissor))
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (clipped)
+        {
+            Raylib.BeginScissorMode((int)clip.X, (int)(Screen.height - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+
+        scissorOn = clipped;
+        scissor = clip;
+    }
+
+    /// <summary>The GPU copy of a texture, uploaded on first use and again after it changed.</summary>
+    private static unsafe Texture2D TextureOf(EngineTexture? texture)
+    {
+        texture ??= EngineTexture.White;
+        if (texture.BackendHandle is UploadedTexture uploaded && uploaded.Version == texture.Version)
+        {
+            return uploaded.Gpu;
+        }
+
+        if (texture.BackendHandle is UploadedTexture stale)
+        {
+            Raylib.UnloadTexture(stale.Gpu);
+        }
+
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        texture.BackendHandle = new UploadedTexture(gpu, texture.Version);
+        return gpu;
+    }
+
+    // Tints may overshoot [0, 1]; the screen cannot, so channels saturate.
+    private static byte ToByte(float channel) =>
+        channel >= 1f ? (byte)255 : channel > 0f ? (byte)((channel * 255f) + 0.5f) : (byte)0;
+
+    private sealed record UploadedTexture(Texture2D Gpu, int Version);
+}
