@@ -16,13 +16,16 @@ namespace Tavrune.Engine.RaylibBackend;
 internal sealed class UIRenderer
 {
     private static readonly RaylibColor background = new(0, 0, 0, 255);
-    private readonly Func<Raylib_cs.Font> font;
+    private readonly RaylibFonts? fonts;
+    private readonly float lineHeightPerEm;
     private bool scissorOn;
     private Rect scissor;
 
-    public UIRenderer(Func<Raylib_cs.Font> font)
+    /// <summary>Draws text with <paramref name="fonts"/>, or with the native default font when there is none.</summary>
+    public UIRenderer(RaylibFonts? fonts)
     {
-        this.font = font;
+        this.fonts = fonts;
+        lineHeightPerEm = fonts?.Measurer.LineHeight(1f) ?? 1.2f;
     }
 
     public void Draw()
@@ -95,13 +98,10 @@ internal sealed class UIRenderer
 
     private unsafe void DrawGlyphs(MeshBuilder mesh, Matrix4x4 toScreen, EngineColor tint, float alpha)
     {
-        var f = font();
         var height = Screen.height;
-        var atlas = f.Texture;
         var vertices = mesh.Vertices;
         var glyphs = mesh.Glyphs;
-        Rlgl.SetTexture(atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        var current = 0u;
         for (var q = 0; q < mesh.QuadCount; q++)
         {
             var codepoint = glyphs[q];
@@ -110,17 +110,34 @@ internal sealed class UIRenderer
                 continue;
             }
 
-            var index = Raylib.GetGlyphIndex(f, codepoint);
-            var info = f.Glyphs[index];
-            var rec = f.Recs[index];
-
-            // The quad is the glyph's em box; the atlas glyph sits in it at its own offset.
+            // The quad is the glyph's line box in the layout; its height in window pixels gives the
+            // text's size there, which picks the atlas and the scale.
             var lowerLeft = Vector2.Transform(vertices[q * 4].Position, toScreen);
             var upperLeft = Vector2.Transform(vertices[(q * 4) + 1].Position, toScreen);
             var upperRight = Vector2.Transform(vertices[(q * 4) + 2].Position, toScreen);
+            var boxHeight = Vector2.Distance(upperLeft, lowerLeft);
+            var em = boxHeight / lineHeightPerEm;
+            var f = fonts?.For(em) ?? Raylib.GetFontDefault();
+            var pixelHeight = fonts?.Measurer.PixelHeight(em) ?? boxHeight;
+            if (f.Texture.Id != current)
+            {
+                if (current != 0)
+                {
+                    Rlgl.End();
+                }
+
+                current = f.Texture.Id;
+                Rlgl.SetTexture(current);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+
+            var index = Raylib.GetGlyphIndex(f, codepoint);
+            var info = f.Glyphs[index];
+            var rec = f.Recs[index];
+            var atlas = f.Texture;
             var across = Vector2.Normalize(upperRight - upperLeft);
             var down = Vector2.Normalize(lowerLeft - upperLeft);
-            var scale = Vector2.Distance(upperLeft, lowerLeft) / f.BaseSize;
+            var scale = pixelHeight / f.BaseSize;
             var pad = f.GlyphPadding;
             var origin = upperLeft + (across * ((info.OffsetX - pad) * scale)) + (down * ((info.OffsetY - pad) * scale));
             var w = (rec.Width + (2 * pad)) * scale;
@@ -136,8 +153,11 @@ internal sealed class UIRenderer
             GlyphVertex(origin + (across * w), vertices[(q * 4) + 2].Color, u1, v0, height, tint, alpha);
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (current != 0)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     private static void GlyphVertex(Vector2 p, EngineColor color, float u, float v, int height, EngineColor tint, float alpha)

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.InputSystem;
+using Tavrune.Engine.UI;
 
 namespace Tavrune.Engine.RaylibBackend;
 
@@ -28,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private const int MinHeight = 320;
 
     private readonly Action draw;
+    private readonly RaylibFonts? fonts;
     private bool open;
     private bool reportedFocus = true;
     private int appliedFrameRate = int.MinValue;
@@ -35,8 +37,8 @@ public sealed class WindowHost : IDisposable
     private WindowHost()
     {
         open = true;
-        var defaultFont = Raylib.GetFontDefault();
-        draw = new UIRenderer(() => defaultFont).Draw;
+        fonts = LoadFonts();
+        draw = new UIRenderer(fonts).Draw;
     }
 
     /// <summary>
@@ -142,6 +144,25 @@ public sealed class WindowHost : IDisposable
         Log.Info(stats.Describe(frames, clock.Elapsed.TotalSeconds));
     }
 
+    /// <summary>
+    /// The bundled font for measuring and drawing. Without it the game still runs, on the native
+    /// font and estimated widths, and says so.
+    /// </summary>
+    private static RaylibFonts? LoadFonts()
+    {
+        try
+        {
+            var measurer = RaylibTextMeasurer.LoadBundled();
+            TextMetrics.Measurer = measurer;
+            return new RaylibFonts(measurer);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Error($"the bundled font could not be loaded, text uses the built-in font: {e.Message}");
+            return null;
+        }
+    }
+
     private void ReportFocus()
     {
         // The engine starts focused and wants changes only.
@@ -204,6 +225,7 @@ public sealed class WindowHost : IDisposable
         }
 
         open = false;
+        fonts?.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -209,15 +209,18 @@ public class Text : Graphic
                 _ => rect.XMax - line.Width,
             };
 
+            // The tallest glyph's line box sits centred in the line; smaller glyphs share its bottom.
+            var tallest = line.Height / lineSpacing;
+            var bottom = top - ((line.Height - tallest) / 2f) - tallest;
             for (var i = line.Start; i < line.End; i++)
             {
                 var g = glyphs[i];
                 if (!IsBlank(g.Codepoint))
                 {
-                    // The em box sits centred in the line's height, all glyphs on one baseline band.
-                    var boxTop = top - ((line.Height - measurer.LineHeight(g.Size) * lineSpacing) / 2f)
-                        - ((measurer.LineHeight(g.Size) - g.Size) / 2f);
-                    var box = new Rect(x, boxTop - g.Size, g.Advance, g.Size);
+                    // Each glyph's quad is its line box: its advance wide and its line height tall;
+                    // the backend places the font's glyph inside it.
+                    var box = new Rect(x, bottom, g.Advance, measurer.LineHeight(g.Size));
+
                     // Untagged glyphs take the text's colour; a <color> span replaces it, keeping the text's alpha.
                     var colour = g.Color == default ? Color : g.Color with { A = g.Color.A * Color.A };
                     builder.AddRect(box, colour, new Rect(0f, 0f, 1f, 1f), g.Codepoint);
