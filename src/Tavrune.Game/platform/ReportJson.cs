@@ -12,8 +12,6 @@ internal sealed class ReportJsonObject
 {
     private readonly List<KeyValuePair<string, object?>> entries = [];
 
-    public int Count => entries.Count;
-
     public void Clear() => entries.Clear();
 
     public void Set(string key, string? value) => Put(key, value);
