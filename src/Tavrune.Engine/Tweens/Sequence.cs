@@ -159,7 +159,7 @@ public sealed class Sequence : Tween
 
         if (ReferenceEquals(tween, this) || tween.IsNested || !tween.IsActive || tween.HasBegun)
         {
-            Log.Error($"{tween} cannot join a sequence: it is this sequence, already in one, killed or begun");
+            Log.Error($"{tween} not added to {this}: it is the sequence itself, already in one, killed or begun");
             return this;
         }
 

@@ -248,7 +248,17 @@ public abstract class Tween
         IsActive = false;
     }
 
-    public override string ToString() => Target is null ? GetType().Name : $"{GetType().Name} of {Target}";
+    public override string ToString()
+    {
+        var kind = this switch
+        {
+            Sequence => "sequence",
+            ShakeTween => "shake",
+            CallTween => "delayed call",
+            _ => "tween",
+        };
+        return Target is null ? kind : $"{kind} of {Target}";
+    }
 
     // ---- settings (through the fluent methods of TweenSettings) ------------------------------
 
