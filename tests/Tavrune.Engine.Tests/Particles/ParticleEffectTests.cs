@@ -13,15 +13,16 @@ public sealed class ParticleEffectTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    /// <summary>A burst-only effect, started (its Start step run) and ready to play.</summary>
-    private ParticleEffect Effect(string name = "daji", Transform? parent = null, int burst = 5, float lifetime = 1f)
+    /// <summary>An effect of one cycle, by default a burst alone.</summary>
+    private static ParticleEffect Effect(
+        string name = "daji", Transform? parent = null, int burst = 5, float lifetime = 1f, float rate = 0f, float duration = 0.5f, bool looping = false)
     {
         var effect = new SceneObject(name, parent).AddComponent<ParticleEffect>();
         effect.BurstCount = burst;
-        effect.EmissionRate = 0f;
+        effect.EmissionRate = rate;
         effect.Lifetime = lifetime;
-        effect.Looping = false;
-        effect.Duration = 0.5f;
+        effect.Looping = looping;
+        effect.Duration = duration;
         return effect;
     }
 
@@ -70,13 +71,8 @@ public sealed class ParticleEffectTests : IDisposable
     [Fact]
     public void The_rate_emits_evenly_through_a_cycle_and_a_looping_effect_bursts_again_each_cycle()
     {
-        var wind = Effect(burst: 2, lifetime: 10f);
-        wind.EmissionRate = 10f;
-        wind.Duration = 1f;
-        var once = Effect("once", burst: 0, lifetime: 10f);
-        once.EmissionRate = 10f;
-        once.Duration = 1f;
-        wind.Looping = true;
+        var wind = Effect(burst: 2, lifetime: 10f, rate: 10f, duration: 1f, looping: true);
+        var once = Effect("once", burst: 0, lifetime: 10f, rate: 10f, duration: 1f);
         Settle();
         wind.Play();
         once.Play();
@@ -127,8 +123,7 @@ public sealed class ParticleEffectTests : IDisposable
     {
         var shield = Effect("jianwu", burst: 0);
         var glow = Effect("glow", shield.Transform, burst: 3, lifetime: 10f);
-        var trail = Effect("trail", glow.Transform, burst: 4, lifetime: 10f);
-        trail.Looping = true;
+        var trail = Effect("trail", glow.Transform, burst: 4, lifetime: 10f, looping: true);
         Settle();
 
         shield.Play();

@@ -117,6 +117,31 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_sequence_restarts_from_the_start_values_its_tweens_first_took_and_replays_its_callbacks()
+    {
+        // The star pop: up to 2 and back to 1, kept to be replayed for the next star.
+        piece.LocalScale = new Vector3(1.5f);
+        var pop = new Sequence()
+            .AppendCallback(() => journal.Add("pop"))
+            .Append(piece.ScaleTo(2f, 0.25f).Eased(Ease.Linear))
+            .Append(piece.ScaleTo(1f, 0.25f).Eased(Ease.Linear))
+            .KeepWhenDone();
+        Run(0.5f);
+        Assert.True(pop.IsComplete);
+        Assert.Equal(new Vector3(1f), piece.LocalScale);
+
+        pop.Restart();
+        Assert.Equal(new Vector3(1.5f), piece.LocalScale);
+        Run(0.125f);
+        Assert.Equal(new Vector3(1.75f), piece.LocalScale);
+        Run(0.375f);
+
+        Assert.Equal(new Vector3(1f), piece.LocalScale);
+        Assert.Equal(["pop", "pop"], journal);
+        Assert.True(pop.IsActive);
+    }
+
+    [Fact]
     public void Completing_a_sequence_ends_every_tween_and_fires_the_callbacks_ahead()
     {
         piece.LocalPosition = Vector3.Zero;
