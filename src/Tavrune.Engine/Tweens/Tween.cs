@@ -162,6 +162,7 @@ public abstract class Tween
 
     // ---- control ------------------------------------------------------------------------------
 
+    /// <summary>Holds it where it is until <see cref="Play"/>.</summary>
     public void Pause()
     {
         if (RefuseNested(nameof(Pause)))
@@ -215,8 +216,8 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Jumps to the end, calling <see cref="TweenSettings.OnComplete{T}"/>; then it is killed unless kept. An endless
-    /// tween ends where its first loop ends.
+    /// Jumps to the end, calling <see cref="TweenSettings.OnComplete{T}"/>; then it is killed unless
+    /// kept. An endless tween ends where its first loop ends.
     /// </summary>
     public void Complete()
     {
@@ -232,7 +233,7 @@ public abstract class Tween
         }
     }
 
-    /// <summary>Stops it for good; with <paramref name="complete"/> it first jumps to the end and calls <see cref="TweenSettings.OnComplete{T}"/>.</summary>
+    /// <summary>Stops it for good; with <paramref name="complete"/> it first jumps to the end (see <see cref="Complete"/>).</summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive || RefuseNested(nameof(Kill)))
