@@ -99,6 +99,7 @@ public sealed class EventSystem
         data.EligibleForClick = true;
         data.Delta = Vector2.Zero;
         data.Dragging = false;
+        data.UseDragThreshold = true;
         data.Used = false;
 
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(data))
@@ -118,7 +119,7 @@ public sealed class EventSystem
             return;
         }
 
-        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
+        if (!data.Dragging && (!data.UseDragThreshold || Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold))
         {
             ExecuteEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
             data.Dragging = true;

@@ -29,6 +29,9 @@ public sealed class PointerEventData
     public Vector2 Delta;
     public Vector2 ScrollDelta;
     public bool Dragging;
+
+    /// <summary>Whether a drag waits for the pointer to move a few pixels; a potential-drag handler may switch it off.</summary>
+    public bool UseDragThreshold = true;
     public bool EligibleForClick;
     public int ClickCount;
     public float ClickTime;
