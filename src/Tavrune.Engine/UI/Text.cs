@@ -379,6 +379,13 @@ public class Text : Graphic
         }
 
         var inner = s.AsSpan(at + 1, end - at - 1);
+
+        // A tag's name follows the bracket at once: "a < b > c" is a comparison, not bold text.
+        if (inner.Length == 0 || char.IsWhiteSpace(inner[0]))
+        {
+            return false;
+        }
+
         var eq = inner.IndexOf('=');
         tag = (eq < 0 ? inner : inner[..eq]).Trim().ToString().ToLowerInvariant();
         value = eq < 0 ? null : inner[(eq + 1)..].Trim().Trim('"').ToString();
