@@ -124,6 +124,13 @@ public static class ExecuteEvents
 
     /// <summary>Calls every enabled T on the object; true when there was one.</summary>
     public static bool Execute<T>(SceneObject? target, Action<T> call)
+        where T : class, IEventHandler => Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// Calls every enabled T on the object with <paramref name="state"/>; true when there was one.
+    /// With a static lambda nothing is allocated, where a lambda over a local makes a closure per call.
+    /// </summary>
+    public static bool Execute<T, TState>(SceneObject? target, TState state, Action<T, TState> call)
         where T : class, IEventHandler
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy)
@@ -139,7 +146,7 @@ public static class ExecuteEvents
                 any = true;
                 try
                 {
-                    call(handler);
+                    call(handler, state);
                 }
                 catch (Exception e)
                 {
@@ -153,10 +160,13 @@ public static class ExecuteEvents
 
     /// <summary>Calls the handlers of the first object up the chain that has a T; that object, or none.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call)
+        where T : class, IEventHandler => ExecuteHierarchy<T, Action<T>>(start, call, static (h, c) => c(h));
+
+    public static SceneObject? ExecuteHierarchy<T, TState>(SceneObject? start, TState state, Action<T, TState> call)
         where T : class, IEventHandler
     {
         var target = GetEventHandler<T>(start);
-        Execute(target, call);
+        Execute(target, state, call);
         return target;
     }
 
