@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Tavrune.Engine.Core;
 
@@ -138,21 +139,34 @@ public static class ExecuteEvents
             return false;
         }
 
+        // Handlers may add or remove components, so they are called from a copy; a rented one,
+        // as drags and scrolls send an event every frame, and a handler may send events itself.
+        var count = target.components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        target.components.CopyTo(copy);
         var any = false;
-        foreach (var component in target.components.ToArray())
+        try
         {
-            if (component is T handler && component.Enabled && component.IsAlive)
+            for (var i = 0; i < count; i++)
             {
-                any = true;
-                try
+                var component = copy[i];
+                if (component is T handler && component.Enabled && component.IsAlive)
                 {
-                    call(handler, state);
-                }
-                catch (Exception e)
-                {
-                    Diagnostics.Log.Exception(e, $"{component.GetType().FullName} handling {typeof(T).Name}");
+                    any = true;
+                    try
+                    {
+                        call(handler, state);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.Log.Exception(e, $"{component.GetType().FullName} handling {typeof(T).Name}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
 
         return any;
