@@ -255,46 +255,26 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private static string Truncate(string s, int limit)
-    {
-        if (limit <= 0)
-        {
-            return s;
-        }
-
-        var count = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (count == limit)
-            {
-                return s[..i];
-            }
-
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                i++;
-            }
-
-            count++;
-        }
-
-        return s;
-    }
+    private static string Truncate(string s, int limit) => limit <= 0 ? s : s[..EndOfCharacters(s, limit, out _)];
 
     private static int CountCharacters(string s)
     {
-        var count = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                i++;
-            }
+        EndOfCharacters(s, int.MaxValue, out var count);
+        return count;
+    }
 
+    /// <summary>Where the first <paramref name="limit"/> characters of <paramref name="s"/> end, a surrogate pair counting as one; <paramref name="count"/> is how many there are.</summary>
+    private static int EndOfCharacters(string s, int limit, out int count)
+    {
+        count = 0;
+        var i = 0;
+        while (i < s.Length && count < limit)
+        {
+            i += char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
             count++;
         }
 
-        return count;
+        return i;
     }
 
     private void UpdateLabel()

@@ -284,7 +284,7 @@ public class Text : Graphic
                 continue;
             }
 
-            literal:
+        literal:
             var codepoint = char.ConvertToUtf32(text, i);
             i += char.IsSurrogatePair(text, i) ? 2 : 1;
             var size = sizes[sizeDepth];
