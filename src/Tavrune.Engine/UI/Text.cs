@@ -50,6 +50,9 @@ public class Text : Graphic
     private Font font = Font.Default;
     private float preferredWidth = -1f;
 
+    // Static texts are laid out once; a measurer set later (the window's font arriving) must redo them.
+    private int measuredWith = -1;
+
     public Text()
     {
         RaycastTarget = false;
@@ -139,6 +142,7 @@ public class Text : Graphic
     {
         get
         {
+            CheckMeasurer();
             if (preferredWidth < 0f)
             {
                 Parse();
@@ -239,9 +243,21 @@ public class Text : Graphic
 
     private bool parsed;
 
+    private protected override void BeforeMesh() => CheckMeasurer();
+
+    private void CheckMeasurer()
+    {
+        if (measuredWith != TextMetrics.Version)
+        {
+            measuredWith = TextMetrics.Version;
+            Changed();
+        }
+    }
+
     /// <summary>Turns the text into glyphs with their colour and size, the tags consumed.</summary>
     private void Parse()
     {
+        CheckMeasurer();
         if (parsed)
         {
             return;

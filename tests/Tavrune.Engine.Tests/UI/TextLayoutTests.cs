@@ -7,6 +7,16 @@ namespace Tavrune.Engine.Tests.UI;
 /// <summary>Text laid out with the fixed-advance measurer: ASCII half the size wide, CJK the full size; lines 1.2 x the size.</summary>
 public sealed class TextLayoutTests : UiScene
 {
+    /// <summary>Every glyph as wide as the size: a font other than the one the text was first laid out with.</summary>
+    private sealed class SquareMeasurer : ITextMeasurer
+    {
+        public float Advance(int codepoint, float fontSize) => fontSize;
+
+        public float LineHeight(float fontSize) => fontSize;
+
+        public bool HasGlyph(int codepoint) => true;
+    }
+
     private readonly record struct LaidGlyph(char Char, Vector2 Min, Vector2 Max, Color Color);
 
     /// <summary>A text of size 40 over a w x h box (pivot at its lower left, so local and box coordinates agree).</summary>
@@ -126,5 +136,18 @@ public sealed class TextLayoutTests : UiScene
 
         // Two lines of 48 stand on the bottom: the first one's box top is 96 - 4.
         Assert.Equal(92f, glyphs[0].Max.Y, 3);
+    }
+
+    [Fact]
+    public void A_measurer_set_after_the_text_was_laid_out_lays_it_out_again()
+    {
+        var text = MakeText("ab");
+        Assert.Equal(40f, text.PreferredWidth);
+        Assert.Equal(20f, Glyphs(text)[1].Min.X);
+
+        TextMetrics.Measurer = new SquareMeasurer();
+
+        Assert.Equal(80f, text.PreferredWidth);
+        Assert.Equal(40f, Glyphs(text)[1].Min.X);
     }
 }
