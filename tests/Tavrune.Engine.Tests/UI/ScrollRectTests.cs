@@ -111,6 +111,22 @@ public sealed class ScrollRectTests : UiScene
     }
 
     [Fact]
+    public void A_press_on_a_gliding_list_stops_it_where_it_is()
+    {
+        Drag(new Vector2(300f, 150f), new Vector2(300f, 300f), steps: 5);
+        Host.Step();
+        Assert.NotEqual(0f, scroll.Velocity.Y);
+
+        Host.Pointer.Press(new Vector2(300f, 400f));
+        Host.Step();
+        var held = ScrollY;
+        Host.RunFor(0.5f);
+
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Equal(held, ScrollY);
+    }
+
+    [Fact]
     public void A_flick_toward_the_end_stops_at_the_end_with_no_speed_left()
     {
         Host.Pointer.Press(new Vector2(300f, 110f));
