@@ -149,7 +149,8 @@ internal sealed class World
         {
             guis.Add(c);
 
-            // Nothing else would run the debug GUI's pass in a world that has no window.
+            // The first component that draws with the debug GUI sets up its pass in step 7, so
+            // OnGUI runs in a world with no window as well as under one.
             UI.DebugGui.Attach(this);
         }
 
