@@ -136,6 +136,11 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>Immediate-mode debug drawing with <see cref="UI.DebugGui"/>, once a frame in step 7.</summary>
+    protected virtual void OnGUI()
+    {
+    }
+
     internal void RunStep(Step step)
     {
         try
@@ -151,6 +156,7 @@ public abstract class Component : EngineObject
                 case Step.OnDisable: OnDisable(); break;
                 case Step.OnDestroy: OnDestroy(); break;
                 case Step.OnApplicationQuit: OnApplicationQuit(); break;
+                case Step.OnGUI: OnGUI(); break;
             }
         }
         catch (Exception e)
@@ -191,4 +197,5 @@ internal enum Step
     OnDisable,
     OnDestroy,
     OnApplicationQuit,
+    OnGUI,
 }

@@ -90,7 +90,10 @@ public sealed class RectTransform : Transform
         {
             var offsetMax = OffsetMax;
             var size = offsetMax - value;
-            sizeDelta = size;
+
+            // Through the properties: with a pivot at the far corner only the size changes, and
+            // the cached rectangles must still hear of it.
+            SizeDelta = size;
             AnchoredPosition = value + (size * pivot);
         }
     }
@@ -103,7 +106,7 @@ public sealed class RectTransform : Transform
         {
             var offsetMin = OffsetMin;
             var size = value - offsetMin;
-            sizeDelta = size;
+            SizeDelta = size;
             AnchoredPosition = offsetMin + (size * pivot);
         }
     }

@@ -16,6 +16,7 @@ internal enum StepMask
     FixedUpdate = 4,
     Focus = 8,
     Quit = 16,
+    Gui = 32,
 }
 
 internal static class StepMasks
@@ -50,6 +51,11 @@ internal static class StepMasks
         if (Overrides(type, "OnApplicationQuit"))
         {
             mask |= StepMask.Quit;
+        }
+
+        if (Overrides(type, "OnGUI"))
+        {
+            mask |= StepMask.Gui;
         }
 
         return mask;

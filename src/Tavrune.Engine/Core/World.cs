@@ -17,6 +17,7 @@ internal sealed class World
     private readonly List<Component> fixedUpdates = [];
     private readonly List<Component> focusListeners = [];
     private readonly List<Component> quitListeners = [];
+    private readonly List<Component> guis = [];
     private readonly List<EngineObject> pendingDestroys = [];
     private List<Component> pendingStarts = [];
     private List<Component> startBuffer = [];
@@ -142,6 +143,15 @@ internal sealed class World
         if ((steps & StepMask.Quit) != 0)
         {
             quitListeners.Add(c);
+        }
+
+        if ((steps & StepMask.Gui) != 0)
+        {
+            guis.Add(c);
+
+            // The first component that draws with the debug GUI sets up its pass in step 7, so
+            // OnGUI runs in a world with no window as well as under one.
+            UI.DebugGui.Attach(this);
         }
 
         pendingStarts.Add(c);
@@ -371,6 +381,7 @@ internal sealed class World
             fixedUpdates.RemoveAll(isDead);
             focusListeners.RemoveAll(isDead);
             quitListeners.RemoveAll(isDead);
+            guis.RemoveAll(isDead);
             pendingStarts.RemoveAll(isDead);
         }
     }
@@ -527,6 +538,7 @@ internal sealed class World
         {
             Step.Update => updates,
             Step.LateUpdate => lateUpdates,
+            Step.OnGUI => guis,
             _ => fixedUpdates,
         };
 
@@ -541,6 +553,9 @@ internal sealed class World
             }
         }
     }
+
+    /// <summary>The debug GUI's pass: every started component's OnGUI, in wake order.</summary>
+    public void RunGui() => RunPass(Step.OnGUI);
 
     public void SendFocus(bool value, bool pause)
     {

@@ -14,9 +14,10 @@ public sealed class EventSystem
     /// <summary>How far, in screen pixels, the pointer moves before a press becomes a drag.</summary>
     public const float DragThreshold = 10f;
 
-    // A comparer object, not a delegate: sorting with a delegate wraps it anew every frame.
-    private static readonly IComparer<RaycastResult> frontFirst = Comparer<RaycastResult>.Create(static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth));
+    // A comparison delegate, not a comparer object: sorting through an IComparer makes a new
+    // delegate of its Compare method on every sort of two or more hits.
+    private static readonly Comparison<RaycastResult> frontFirst = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth);
 
     private readonly List<RaycastResult> results = [];
     private readonly List<SceneObject> enterChain = [];
@@ -76,7 +77,7 @@ public sealed class EventSystem
         if (frame.Wheel != Vector2.Zero)
         {
             data.ScrollDelta = frame.Wheel;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(current, h => h.OnScroll(data));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(current, data, static (h, d) => h.OnScroll(d));
         }
     }
 
@@ -99,15 +100,16 @@ public sealed class EventSystem
         data.EligibleForClick = true;
         data.Delta = Vector2.Zero;
         data.Dragging = false;
+        data.UseDragThreshold = true;
         data.Used = false;
 
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(data))
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(current, data, static (h, d) => h.OnPointerDown(d))
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         data.PointerPress = press;
         data.RawPointerPress = current;
         data.ClickTime = Time.unscaledTime;
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-        ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Drag()
@@ -118,15 +120,15 @@ public sealed class EventSystem
             return;
         }
 
-        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
+        if (!data.Dragging && (!data.UseDragThreshold || Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold))
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             data.Dragging = true;
 
             // A drag that is not the pressed object's own ends that press without a click.
             if (data.PointerPress != data.PointerDrag)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
@@ -135,7 +137,7 @@ public sealed class EventSystem
 
         if (data.Dragging)
         {
-            ExecuteEvents.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -143,18 +145,18 @@ public sealed class EventSystem
     {
         var data = Pointer;
         pressed = false;
-        ExecuteEvents.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         if (data.PointerPress is not null && data.PointerPress == clickHandler && data.EligibleForClick)
         {
             data.ClickCount++;
-            ExecuteEvents.Execute<IPointerClickHandler>(data.PointerPress, h => h.OnPointerClick(data));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerClick(d));
         }
 
         if (data.Dragging && data.PointerDrag is not null)
         {
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(current, h => h.OnDrop(data));
-            ExecuteEvents.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            ExecuteEvents.ExecuteHierarchy<IDropHandler, PointerEventData>(current, data, static (h, d) => h.OnDrop(d));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         }
 
         data.EligibleForClick = false;
@@ -176,7 +178,7 @@ public sealed class EventSystem
         var common = CommonRoot(current, data.PointerEnter);
         for (var o = data.PointerEnter; o is not null && o != common; o = o.Parent)
         {
-            ExecuteEvents.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d));
             data.Hovered.Remove(o);
         }
 
@@ -189,7 +191,7 @@ public sealed class EventSystem
 
         foreach (var o in enterChain)
         {
-            ExecuteEvents.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(data));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerEnter(d));
             data.Hovered.Add(o);
         }
     }

@@ -148,6 +148,7 @@ public abstract class Graphic : Component
     /// <summary>The vertex list, rebuilt only when something changed since the last call.</summary>
     public MeshBuilder GetMesh()
     {
+        BeforeMesh();
         var rect = Rect;
         if (verticesDirty || rect != builtRect)
         {
@@ -165,6 +166,11 @@ public abstract class Graphic : Component
         }
 
         return mesh;
+    }
+
+    /// <summary>A last look before the vertices are checked: a subclass may mark them dirty here.</summary>
+    private protected virtual void BeforeMesh()
+    {
     }
 
     /// <summary>The graphic's own hit test after the rectangle test; true by default.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tavrune.Engine.Core;
 
 namespace Tavrune.Engine.UI;
@@ -9,7 +10,8 @@ namespace Tavrune.Engine.UI;
 /// </summary>
 public class GraphicRaycaster : Component
 {
-    private static readonly IComparer<RaycastResult> deepestFirst = Comparer<RaycastResult>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+    // A comparison delegate: sorting through an IComparer would make a delegate on every sort.
+    private static readonly Comparison<RaycastResult> deepestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private Canvas? canvas;
 
     /// <summary>Skip graphics turned away from the viewer.</summary>
@@ -50,7 +52,7 @@ public class GraphicRaycaster : Component
         }
 
         // Front-most first: the greatest depth is drawn last.
-        resultAppendList.Sort(start, resultAppendList.Count - start, deepestFirst);
+        CollectionsMarshal.AsSpan(resultAppendList)[start..].Sort(deepestFirst);
         for (var i = start; i < resultAppendList.Count; i++)
         {
             var r = resultAppendList[i];

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Tavrune.Engine.Core;
 
@@ -29,6 +30,9 @@ public sealed class PointerEventData
     public Vector2 Delta;
     public Vector2 ScrollDelta;
     public bool Dragging;
+
+    /// <summary>Whether a drag waits for the pointer to move a few pixels; a potential-drag handler may switch it off.</summary>
+    public bool UseDragThreshold = true;
     public bool EligibleForClick;
     public int ClickCount;
     public float ClickTime;
@@ -121,6 +125,13 @@ public static class ExecuteEvents
 
     /// <summary>Calls every enabled T on the object; true when there was one.</summary>
     public static bool Execute<T>(SceneObject? target, Action<T> call)
+        where T : class, IEventHandler => Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// Calls every enabled T on the object with <paramref name="state"/>; true when there was one.
+    /// With a static lambda nothing is allocated, where a lambda over a local makes a closure per call.
+    /// </summary>
+    public static bool Execute<T, TState>(SceneObject? target, TState state, Action<T, TState> call)
         where T : class, IEventHandler
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy)
@@ -128,21 +139,34 @@ public static class ExecuteEvents
             return false;
         }
 
+        // Handlers may add or remove components, so they are called from a copy; a rented one,
+        // as drags and scrolls send an event every frame, and a handler may send events itself.
+        var count = target.components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        target.components.CopyTo(copy);
         var any = false;
-        foreach (var component in target.components.ToArray())
+        try
         {
-            if (component is T handler && component.Enabled && component.IsAlive)
+            for (var i = 0; i < count; i++)
             {
-                any = true;
-                try
+                var component = copy[i];
+                if (component is T handler && component.Enabled && component.IsAlive)
                 {
-                    call(handler);
-                }
-                catch (Exception e)
-                {
-                    Diagnostics.Log.Exception(e, $"{component.GetType().FullName} handling {typeof(T).Name}");
+                    any = true;
+                    try
+                    {
+                        call(handler, state);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.Log.Exception(e, $"{component.GetType().FullName} handling {typeof(T).Name}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
 
         return any;
@@ -150,10 +174,13 @@ public static class ExecuteEvents
 
     /// <summary>Calls the handlers of the first object up the chain that has a T; that object, or none.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call)
+        where T : class, IEventHandler => ExecuteHierarchy<T, Action<T>>(start, call, static (h, c) => c(h));
+
+    public static SceneObject? ExecuteHierarchy<T, TState>(SceneObject? start, TState state, Action<T, TState> call)
         where T : class, IEventHandler
     {
         var target = GetEventHandler<T>(start);
-        Execute(target, call);
+        Execute(target, state, call);
         return target;
     }
 

@@ -50,6 +50,9 @@ public class Text : Graphic
     private Font font = Font.Default;
     private float preferredWidth = -1f;
 
+    // Static texts are laid out once; a measurer set later (the window's font arriving) must redo them.
+    private int measuredWith = -1;
+
     public Text()
     {
         RaycastTarget = false;
@@ -139,6 +142,7 @@ public class Text : Graphic
     {
         get
         {
+            CheckMeasurer();
             if (preferredWidth < 0f)
             {
                 Parse();
@@ -242,9 +246,21 @@ public class Text : Graphic
 
     private bool parsed;
 
+    private protected override void BeforeMesh() => CheckMeasurer();
+
+    private void CheckMeasurer()
+    {
+        if (measuredWith != TextMetrics.Version)
+        {
+            measuredWith = TextMetrics.Version;
+            Changed();
+        }
+    }
+
     /// <summary>Turns the text into glyphs with their colour and size, the tags consumed.</summary>
     private void Parse()
     {
+        CheckMeasurer();
         if (parsed)
         {
             return;
@@ -287,7 +303,7 @@ public class Text : Graphic
                 continue;
             }
 
-            literal:
+        literal:
             var codepoint = char.ConvertToUtf32(text, i);
             i += char.IsSurrogatePair(text, i) ? 2 : 1;
             var size = sizes[sizeDepth];
@@ -382,6 +398,13 @@ public class Text : Graphic
         }
 
         var inner = s.AsSpan(at + 1, end - at - 1);
+
+        // A tag's name follows the bracket at once: "a < b > c" is a comparison, not bold text.
+        if (inner.Length == 0 || char.IsWhiteSpace(inner[0]))
+        {
+            return false;
+        }
+
         var eq = inner.IndexOf('=');
         tag = (eq < 0 ? inner : inner[..eq]).Trim().ToString().ToLowerInvariant();
         value = eq < 0 ? null : inner[(eq + 1)..].Trim().Trim('"').ToString();

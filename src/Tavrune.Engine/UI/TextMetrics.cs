@@ -30,9 +30,13 @@ public static class TextMetrics
         set
         {
             measurer = value ?? throw new ArgumentNullException(nameof(value));
+            Version++;
             Changed?.Invoke();
         }
     }
+
+    /// <summary>Grows with every change of measurer; texts compare it with the one they were laid out with.</summary>
+    internal static int Version { get; private set; }
 }
 
 /// <summary>

@@ -43,6 +43,18 @@ public class UIEventBase : ISceneDataCopy
         }
     }
 
+    private protected static void Guard<T>(Action<T> call, T value, string what)
+    {
+        try
+        {
+            call(value);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
     private protected void InvokePersistent(object?[]? args)
     {
         foreach (var (target, method) in persistent)
@@ -77,19 +89,31 @@ public sealed class UIEvent : UIEventBase
     private readonly List<Action> listeners = [];
     private Action? action;
 
+    // The copy a notice walks, remade only after the listeners change.
+    private Action[]? snapshot;
+
     /// <summary>The game's one action; setting it replaces the earlier one.</summary>
     public void SetAction(Action? value) => action = value;
 
     public bool HasAction => action is not null;
 
     /// <summary>A listener that stays beside the game's action (tools: click sounds, analytics).</summary>
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        listeners.Add(listener);
+        snapshot = null;
+    }
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        listeners.Remove(listener);
+        snapshot = null;
+    }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
+        snapshot = null;
         action = null;
     }
 
@@ -101,7 +125,7 @@ public sealed class UIEvent : UIEventBase
             Guard(a, "UI action");
         }
 
-        foreach (var listener in listeners.ToArray())
+        foreach (var listener in snapshot ??= [.. listeners])
         {
             Guard(listener, "UI listener");
         }
@@ -114,29 +138,46 @@ public sealed class UIEvent<T> : UIEventBase
     private readonly List<Action<T>> listeners = [];
     private Action<T>? action;
 
+    // Listeners may add or remove listeners while they run, so a notice walks a copy; the copy is
+    // remade only after a change, since sliders and scroll views notify every frame they move.
+    private Action<T>[]? snapshot;
+
     public void SetAction(Action<T>? value) => action = value;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void AddListener(Action<T> listener)
+    {
+        listeners.Add(listener);
+        snapshot = null;
+    }
 
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        listeners.Remove(listener);
+        snapshot = null;
+    }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
+        snapshot = null;
         action = null;
     }
 
     public void Invoke(T value)
     {
-        InvokePersistent([value]);
-        if (action is { } a)
+        if (PersistentCount > 0)
         {
-            Guard(() => a(value), "UI action");
+            InvokePersistent([value]);
         }
 
-        foreach (var listener in listeners.ToArray())
+        if (action is { } a)
         {
-            Guard(() => listener(value), "UI listener");
+            Guard(a, value, "UI action");
+        }
+
+        foreach (var listener in snapshot ??= [.. listeners])
+        {
+            Guard(listener, value, "UI listener");
         }
     }
 }
