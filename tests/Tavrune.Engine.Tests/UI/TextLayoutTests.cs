@@ -85,7 +85,8 @@ public sealed class TextLayoutTests : UiScene
 
         Assert.Equal("abcd", new string([.. glyphs.Select(g => g.Char)]));
         Assert.Equal([new Color(1f, 1f, 1f, 0.5f), new Color(0f, 1f, 0f, 0.5f), new Color(0f, 1f, 0f, 0.5f), new Color(1f, 1f, 1f, 0.5f)], glyphs.Select(g => g.Color));
-        Assert.Equal([40f, 40f, 80f, 40f], glyphs.Select(g => g.Max.Y - g.Min.Y));
+        // Each glyph's quad is its line box: 1.2 times its size with the fixed-advance measurer.
+        Assert.Equal([48f, 48f, 96f, 48f], glyphs.Select(g => g.Max.Y - g.Min.Y));
         Assert.Equal([0f, 20f, 40f, 80f], glyphs.Select(g => g.Min.X));
     }
 
@@ -109,15 +110,15 @@ public sealed class TextLayoutTests : UiScene
         Assert.Equal(["helloworldagain"], Lines(text));
     }
 
-    /// <summary>"ab" is 40 wide and one line 48 high in a 400 x 200 box; the em box sits 4 below its line's top.</summary>
+    /// <summary>"ab" is 40 wide and one line 48 high in a 400 x 200 box; each glyph's quad is its line box.</summary>
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 0f, 196f)]
-    [InlineData(TextAnchor.UpperCenter, 180f, 196f)]
-    [InlineData(TextAnchor.UpperRight, 360f, 196f)]
-    [InlineData(TextAnchor.MiddleLeft, 0f, 120f)]
-    [InlineData(TextAnchor.MiddleCenter, 180f, 120f)]
-    [InlineData(TextAnchor.LowerLeft, 0f, 44f)]
-    [InlineData(TextAnchor.LowerRight, 360f, 44f)]
+    [InlineData(TextAnchor.UpperLeft, 0f, 200f)]
+    [InlineData(TextAnchor.UpperCenter, 180f, 200f)]
+    [InlineData(TextAnchor.UpperRight, 360f, 200f)]
+    [InlineData(TextAnchor.MiddleLeft, 0f, 124f)]
+    [InlineData(TextAnchor.MiddleCenter, 180f, 124f)]
+    [InlineData(TextAnchor.LowerLeft, 0f, 48f)]
+    [InlineData(TextAnchor.LowerRight, 360f, 48f)]
     public void Alignment_puts_the_line_where_expected(TextAnchor alignment, float left, float top)
     {
         var first = Glyphs(MakeText("ab", alignment: alignment))[0];
@@ -134,8 +135,8 @@ public sealed class TextLayoutTests : UiScene
         Assert.Equal(180f, glyphs[0].Min.X, 3);
         Assert.Equal(160f, glyphs[2].Min.X, 3);
 
-        // Two lines of 48 stand on the bottom: the first one's box top is 96 - 4.
-        Assert.Equal(92f, glyphs[0].Max.Y, 3);
+        // Two lines of 48 stand on the bottom: the first one's box top is at 96.
+        Assert.Equal(96f, glyphs[0].Max.Y, 3);
     }
 
     [Fact]
