@@ -12,6 +12,7 @@ public sealed record LaunchOptions
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
+          --gallery PAGE      developers: open a gallery page instead of the game (ui)
           -h, --help          show this text
         """;
 
@@ -28,6 +29,9 @@ public sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The developer gallery page to open instead of the game, or none.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a one-line reason when they are wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +45,7 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = ValueOf(args, ref i) },
                 "--size" => ParseSize(options, ValueOf(args, ref i)),
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
+                "--gallery" => options with { Gallery = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

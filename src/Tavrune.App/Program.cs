@@ -76,7 +76,13 @@ public static class Program
         using var store = OpenStoredSettings(options);
 
         GameSetup.Register();
-        EngineLoop.Boot(GameSetup.FirstScene);
+        if (options.Gallery is { } page && !GameSetup.GalleryPages.ContainsKey(page))
+        {
+            Console.Error.WriteLine($"Tavrune: no gallery page \"{page}\" (pages: {string.Join(", ", GameSetup.GalleryPages.Keys)})");
+            return ExitCode.Usage;
+        }
+
+        EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
         window.Run(options.FrameLimit, options.ScreenshotPath);
         return ExitCode.Ok;
     }

@@ -31,6 +31,9 @@ internal sealed class UIRenderer
     public void Draw()
     {
         Raylib.ClearBackground(background);
+
+        // Mesh effects and fills may turn quads either way round; none of them is a back face.
+        Rlgl.DisableBackfaceCulling();
         var ui = UISystem.Current;
         ui.Refresh();
         var items = ui.Items;
@@ -40,7 +43,52 @@ internal sealed class UIRenderer
         }
 
         SetClip(false, default);
+        DrawDebugGui();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The developer tools' immediate-mode controls, over everything, measured from the top left.</summary>
+    private void DrawDebugGui()
+    {
+        DebugGui.Collect();
+        var commands = DebugGui.Commands;
+        var textSize = 14f * MathF.Max(1f, Screen.height / 960f);
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            var area = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+            switch (c.Kind)
+            {
+                case DebugGuiKind.Box:
+                    Raylib.DrawRectangleRec(area, new RaylibColor(20, 20, 24, 200));
+                    Raylib.DrawRectangleLinesEx(area, 1f, new RaylibColor(120, 120, 130, 255));
+                    break;
+                case DebugGuiKind.Button:
+                case DebugGuiKind.Toggle:
+                    var fill = c.Pressed ? new RaylibColor(90, 90, 110, 255)
+                        : c.On ? new RaylibColor(60, 110, 80, 255)
+                        : c.Hover ? new RaylibColor(70, 70, 84, 255)
+                        : new RaylibColor(48, 48, 58, 255);
+                    Raylib.DrawRectangleRec(area, fill);
+                    Raylib.DrawRectangleLinesEx(area, 1f, new RaylibColor(150, 150, 160, 255));
+                    break;
+            }
+
+            if (c.Text.Length > 0)
+            {
+                var inset = c.Kind == DebugGuiKind.Label ? 0f : 6f;
+                var position = new Vector2(c.Rect.X + inset, c.Rect.Y + MathF.Max(0f, (c.Rect.Height - (textSize * 1.45f)) / 2f));
+                if (fonts is not null)
+                {
+                    fonts.DrawText(c.Text, position, textSize, RaylibColor.White);
+                }
+                else
+                {
+                    Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, position, textSize, 1f, RaylibColor.White);
+                }
+            }
+        }
     }
 
     private void DrawItem(in UIDrawItem item)

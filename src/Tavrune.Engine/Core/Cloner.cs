@@ -126,6 +126,9 @@ internal static class Cloner
                 }
 
                 return copy;
+            case IDictionary when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+                // A copy of its own, so one object's later changes never show in the other.
+                return Activator.CreateInstance(value.GetType(), value);
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)

@@ -20,14 +20,18 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
+    [field: SceneData]
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
 
     /// <summary>Canvases with higher orders draw later and take the pointer first.</summary>
+    [field: SceneData]
     public int SortOrder { get; set; }
 
     /// <summary>The camera of a Camera-mode canvas; without one it is drawn as an overlay.</summary>
+    [field: SceneData]
     public Component? WorldCamera { get; set; }
 
+    [field: SceneData]
     public float PlaneDistance { get; set; } = 100f;
 
     /// <summary>Screen pixels per reference unit.</summary>

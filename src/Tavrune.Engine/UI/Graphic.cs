@@ -94,9 +94,11 @@ public abstract class Graphic : Component
 {
     private static readonly Rect unitUV = new(0f, 0f, 1f, 1f);
     private readonly MeshBuilder mesh = new();
+    [SceneData]
     private Color color = Color.White;
     private bool verticesDirty = true;
     private Rect builtRect;
+    [SceneData]
     private Dictionary<string, float>? materialFloats;
 
     public Color Color
@@ -113,9 +115,11 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Colour multiplied in at drawing by the selectable's transition (pressed, disabled...).</summary>
+    [field: SceneData]
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>Whether pointer hits stop on this graphic.</summary>
+    [field: SceneData]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Order among the graphics of its canvas, set each frame; -1 when not drawn.</summary>

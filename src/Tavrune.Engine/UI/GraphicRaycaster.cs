@@ -15,6 +15,7 @@ public class GraphicRaycaster : Component
     private Canvas? canvas;
 
     /// <summary>Skip graphics turned away from the viewer.</summary>
+    [field: SceneData]
     public bool IgnoreReversedGraphics { get; set; } = true;
 
     /// <summary>The canvas on this object.</summary>

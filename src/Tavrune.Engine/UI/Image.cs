@@ -21,11 +21,17 @@ public enum FillMethod
 /// <summary>A sprite or a flat colour over the rectangle, whole or filled part of the way.</summary>
 public class Image : Graphic
 {
+    [SceneData]
     private Sprite? sprite;
+    [SceneData]
     private ImageType type;
+    [SceneData]
     private FillMethod fillMethod;
+    [SceneData]
     private float fillAmount = 1f;
+    [SceneData]
     private int fillOrigin;
+    [SceneData]
     private bool fillClockwise = true;
 
     public Sprite? Sprite
@@ -177,7 +183,9 @@ public class Image : Graphic
 /// <summary>A texture over the rectangle with a chosen texture rectangle.</summary>
 public class RawImage : Graphic
 {
+    [SceneData]
     private Texture? texture;
+    [SceneData]
     private Rect uvRect = new(0f, 0f, 1f, 1f);
 
     public Texture? Texture

@@ -8,6 +8,7 @@ namespace Tavrune.Engine.UI;
 /// </summary>
 public sealed class PageGroup : Component
 {
+    [SceneData]
     private float alpha = 1f;
 
     public float Alpha
@@ -16,11 +17,14 @@ public sealed class PageGroup : Component
         set => alpha = Math.Clamp(value, 0f, 1f);
     }
 
+    [field: SceneData]
     public bool Interactable { get; set; } = true;
 
+    [field: SceneData]
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>When set, page groups above this one do not affect what is under it.</summary>
+    [field: SceneData]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>The alpha this object is drawn with: the product of every page group from here up.</summary>

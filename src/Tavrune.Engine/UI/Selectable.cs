@@ -19,6 +19,7 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// </summary>
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    [SceneData]
     private bool interactable = true;
     private bool hovered;
     private bool held;

@@ -41,12 +41,19 @@ public class Text : Graphic
 {
     private readonly List<Glyph> glyphs = [];
     private readonly List<Line> lines = [];
+    [SceneData]
     private string text = "";
+    [SceneData]
     private float fontSize = 40f;
+    [SceneData]
     private TextAnchor alignment = TextAnchor.UpperLeft;
+    [SceneData]
     private HorizontalWrapMode wrap = HorizontalWrapMode.Wrap;
+    [SceneData]
     private bool richText = true;
+    [SceneData]
     private float lineSpacing = 1f;
+    [SceneData]
     private Font font = Font.Default;
     private float preferredWidth = -1f;
 

@@ -8,6 +8,12 @@ public static class GameSetup
     /// <summary>The scene the game boots into.</summary>
     public const string FirstScene = GamerootSceneBuilder.Name;
 
+    /// <summary>The developer gallery's pages by the name the App's flag takes, and their scenes.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GalleryPages = new Dictionary<string, string>
+    {
+        ["ui"] = GallerySceneBuilder.Name,
+    };
+
     private static bool registered;
 
     public static void Register()
@@ -20,5 +26,6 @@ public static class GameSetup
         registered = true;
         Scenes.Register(GamerootSceneBuilder.Name, GamerootSceneBuilder.Build);
         BootPanelTemplates.Register();
+        GallerySceneBuilder.Register();
     }
 }
