@@ -12,7 +12,8 @@ public sealed record LaunchOptions
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
-          --gallery PAGE      developers: open a gallery page instead of the game (ui)
+          --gallery PAGE      developers: open a gallery page instead of the game
+          --uncapped          developers: draw as fast as possible, to measure frame costs
           -h, --help          show this text
         """;
 
@@ -28,6 +29,9 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Ignore the game's frame-rate target (measuring runs).</summary>
+    public bool Uncapped { get; init; }
 
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
@@ -46,6 +50,7 @@ public sealed record LaunchOptions
                 "--size" => ParseSize(options, ValueOf(args, ref i)),
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
+                "--uncapped" => options with { Uncapped = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

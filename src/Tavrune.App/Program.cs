@@ -83,7 +83,7 @@ public static class Program
         }
 
         EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
-        window.Run(options.FrameLimit, options.ScreenshotPath);
+        window.Run(options.FrameLimit, options.ScreenshotPath, options.Uncapped);
         return ExitCode.Ok;
     }
 

@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
     /// frames have run; then the engine shuts down and the window closes. With
     /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG.
     /// </summary>
-    public void Run(int? frameLimit = null, string? screenshotPath = null)
+    public void Run(int? frameLimit = null, string? screenshotPath = null, bool uncapped = false)
     {
         ObjectDisposedException.ThrowIf(!open, this);
         if (screenshotPath is not null && frameLimit is null)
@@ -115,8 +115,9 @@ public sealed class WindowHost : IDisposable
                 }
 
                 // The game may have changed its frame rate this frame; this frame's wait honours it.
-                ApplyFrameRate();
-                stats.Add(clock.ElapsedTicks - frameStart);
+                // Measuring runs ignore it and go as fast as they can.
+                ApplyFrameRate(uncapped ? -1 : Time.targetFrameRate);
+                stats.Add(clock.ElapsedTicks - frameStart, seconds == 0 ? 0 : (long)(seconds * Stopwatch.Frequency));
 
                 // Swap, wait out the rest of the frame, and collect the window's events for the
                 // next one. Kept outside the engine frame so its end-of-frame work never waits
@@ -174,9 +175,8 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void ApplyFrameRate()
+    private void ApplyFrameRate(int rate)
     {
-        var rate = Time.targetFrameRate;
         if (rate == appliedFrameRate)
         {
             return;
@@ -232,16 +232,27 @@ public sealed class WindowHost : IDisposable
     /// <summary>Closes the window if <see cref="Run"/> did not (a start-up that failed before it).</summary>
     public void Dispose() => Close();
 
-    /// <summary>What a frame cost the main thread: the engine frame and the draw calls, not the wait.</summary>
+    /// <summary>
+    /// What frames cost: the main thread's work (engine frame and draw calls, not the wait) and the
+    /// whole frame, as mean, median and worst. Samples are kept in a fixed ring, so measuring never
+    /// allocates while the game runs.
+    /// </summary>
     private sealed class FrameStats
     {
+        private const int Capacity = 4096;
+        private readonly long[] work = new long[Capacity];
+        private readonly long[] whole = new long[Capacity];
         private long totalTicks;
         private long maxTicks;
+        private int count;
 
-        public void Add(long ticks)
+        public void Add(long workTicks, long wholeTicks)
         {
-            totalTicks += ticks;
-            maxTicks = Math.Max(maxTicks, ticks);
+            totalTicks += workTicks;
+            maxTicks = Math.Max(maxTicks, workTicks);
+            work[count % Capacity] = workTicks;
+            whole[count % Capacity] = wholeTicks;
+            count++;
         }
 
         public string Describe(int frames, double seconds)
@@ -250,7 +261,21 @@ public sealed class WindowHost : IDisposable
             var mean = frames > 0 ? totalTicks * msPerTick / frames : 0.0;
             return string.Create(
                 CultureInfo.InvariantCulture,
-                $"window: {frames} frames in {seconds:0.00} s; work per frame {mean:0.00} ms on average, {maxTicks * msPerTick:0.00} ms at most");
+                $"window: {frames} frames in {seconds:0.00} s; work per frame {mean:0.00} ms on average, {Median(work) * msPerTick:0.00} ms median, {maxTicks * msPerTick:0.00} ms at most; whole frame {Median(whole) * msPerTick:0.00} ms median");
+        }
+
+        // The first frames warm caches and upload textures; the median of the rest is the steady cost.
+        private long Median(long[] samples)
+        {
+            var n = Math.Min(count, Capacity);
+            if (n == 0)
+            {
+                return 0;
+            }
+
+            var sorted = samples.AsSpan(0, n).ToArray();
+            Array.Sort(sorted);
+            return sorted[n / 2];
         }
     }
 }

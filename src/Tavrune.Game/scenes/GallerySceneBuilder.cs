@@ -14,6 +14,12 @@ namespace Tavrune.Game.Setup;
 public static class GallerySceneBuilder
 {
     public const string Name = "Gallery";
+
+    /// <summary>A measuring page: 200 UI elements and 40 text labels.</summary>
+    public const string LoadName = "GalleryLoad";
+
+    /// <summary>A measuring page with nothing on it, the baseline of a frame's cost.</summary>
+    public const string EmptyName = "GalleryEmpty";
     public const string RowTemplate = "Gallery/Row";
 
     private static readonly Color page = Color.FromBytes(24, 28, 48);
@@ -24,6 +30,8 @@ public static class GallerySceneBuilder
     public static void Register()
     {
         Scenes.Register(Name, Build);
+        Scenes.Register(LoadName, BuildLoad);
+        Scenes.Register(EmptyName, static () => UIBuilder.Canvas("EmptyCanvas", 0));
         Resources.Register(RowTemplate, MakeRowTemplate);
     }
 
@@ -39,6 +47,29 @@ public static class GallerySceneBuilder
         ControlSection(canvas);
         ListSection(canvas);
         new SceneObject("DebugOverlay").AddComponent<GalleryDebugOverlay>();
+    }
+
+    /// <summary>200 elements (images of many sizes, half of them in semi-transparent page groups) and 40 labels.</summary>
+    public static void BuildLoad()
+    {
+        var canvas = UIBuilder.Canvas("LoadCanvas", 0);
+        UIBuilder.Image("Background", canvas, page).Stretch();
+        for (var i = 0; i < 199; i++)
+        {
+            var tile = UIBuilder.Image("Tile" + i, canvas, Color.FromBytes((byte)(40 + (i * 7 % 200)), (byte)(60 + (i * 13 % 160)), 140, 220));
+            tile.AnchoredPosition = new Vector2(((i % 10) * 100f) - 450f, ((i / 10) * 90f) - 860f);
+            tile.SizeDelta = new Vector2(90f, 80f);
+            if (i % 2 == 0)
+            {
+                tile.SceneObject.AddComponent<PageGroup>().Alpha = 0.8f;
+            }
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            var label = Label(canvas, "Label" + i, $"Label {i} · 标签 {i}", 30f, ink, new Vector2(((i % 4) * 260f) - 390f, ((i / 4) * 180f) - 820f), new Vector2(250f, 44f));
+            label.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        }
     }
 
     private static void TextSection(RectTransform canvas)

@@ -12,6 +12,8 @@ public static class GameSetup
     public static readonly IReadOnlyDictionary<string, string> GalleryPages = new Dictionary<string, string>
     {
         ["ui"] = GallerySceneBuilder.Name,
+        ["ui-load"] = GallerySceneBuilder.LoadName,
+        ["empty"] = GallerySceneBuilder.EmptyName,
     };
 
     private static bool registered;
