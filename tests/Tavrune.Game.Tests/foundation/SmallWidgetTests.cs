@@ -124,3 +124,36 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(-50f, mesh[0].Position.Y);
     }
 }
+
+public sealed class SpinnerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_second_spin_within_five_seconds_does_nothing_and_one_after_it_does()
+    {
+        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var spinner = canvas.SceneObject.AddComponent<QeAnim>();
+        var ring = UIBuilder.Image("Ring", canvas, Color.White).GetComponent<Image>()!;
+        ring.Type = ImageType.Filled;
+        ring.FillAmount = 0.2f;
+        spinner.imgs.Add(ring);
+
+        spinner.Anim();
+        host.RunFor(1.5f);
+        var afterFirst = ring.FillAmount;
+        Assert.InRange(afterFirst, 0.75f, 1f);
+
+        ring.FillAmount = 0.2f;
+        spinner.Anim();
+        host.RunFor(1.5f);
+        Assert.Equal(0.2f, ring.FillAmount);
+
+        host.RunFor(3f);
+        spinner.Anim();
+        host.RunFor(1.5f);
+        Assert.InRange(ring.FillAmount, 0.75f, 1f);
+    }
+}
