@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrune.Engine.Physics;
 
 namespace Tavrune.Engine.Core;
 
@@ -124,6 +125,23 @@ public abstract class Component : EngineObject
     {
     }
 
+    // Contacts arrive from the physics pass of step 2, with the other side's collider.
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
     protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
@@ -151,6 +169,24 @@ public abstract class Component : EngineObject
                 case Step.OnDisable: OnDisable(); break;
                 case Step.OnDestroy: OnDestroy(); break;
                 case Step.OnApplicationQuit: OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"{GetType().FullName}.{step} on \"{SceneObject.Name}\"");
+        }
+    }
+
+    internal void RunContact(Step step, Collider other, Collision? collision)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.OnTriggerEnter: OnTriggerEnter(other); break;
+                case Step.OnTriggerStay: OnTriggerStay(other); break;
+                case Step.OnTriggerExit: OnTriggerExit(other); break;
+                case Step.OnCollisionEnter: OnCollisionEnter(collision ?? new Collision(other)); break;
             }
         }
         catch (Exception e)
@@ -191,4 +227,8 @@ internal enum Step
     OnDisable,
     OnDestroy,
     OnApplicationQuit,
+    OnTriggerEnter,
+    OnTriggerStay,
+    OnTriggerExit,
+    OnCollisionEnter,
 }

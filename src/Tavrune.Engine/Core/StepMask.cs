@@ -16,6 +16,7 @@ internal enum StepMask
     FixedUpdate = 4,
     Focus = 8,
     Quit = 16,
+    Contacts = 32,
 }
 
 internal static class StepMasks
@@ -50,6 +51,12 @@ internal static class StepMasks
         if (Overrides(type, "OnApplicationQuit"))
         {
             mask |= StepMask.Quit;
+        }
+
+        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay")
+            || Overrides(type, "OnTriggerExit") || Overrides(type, "OnCollisionEnter"))
+        {
+            mask |= StepMask.Contacts;
         }
 
         return mask;
