@@ -12,6 +12,9 @@ public sealed record LaunchOptions
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
+          --gallery NAME      open a developer page instead of the game (3d: the 3D gallery)
+          --uncapped          draw as fast as the machine can, ignoring the game's frame rate
+          --no-post           switch the cameras' post effects off
           -h, --help          show this text
         """;
 
@@ -28,6 +31,13 @@ public sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The developer page's scene to boot instead of the game, or none.</summary>
+    public string? GalleryScene { get; init; }
+
+    public bool Uncapped { get; init; }
+
+    public bool NoPostEffects { get; init; }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a one-line reason when they are wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +51,9 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = ValueOf(args, ref i) },
                 "--size" => ParseSize(options, ValueOf(args, ref i)),
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
+                "--gallery" => options with { GalleryScene = GalleryOf(ValueOf(args, ref i)) },
+                "--uncapped" => options with { Uncapped = true },
+                "--no-post" => options with { NoPostEffects = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -64,6 +77,12 @@ public sealed record LaunchOptions
 
         return args[++i];
     }
+
+    private static string GalleryOf(string name) => name switch
+    {
+        "3d" => Tavrune.Game.Setup.Gallery3DSceneBuilder.Name,
+        _ => throw new FormatException($"--gallery knows the page 3d, not \"{name}\""),
+    };
 
     private static int ParsePositive(string name, string text)
     {

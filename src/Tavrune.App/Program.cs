@@ -76,7 +76,9 @@ public static class Program
         using var store = OpenStoredSettings(options);
 
         GameSetup.Register();
-        EngineLoop.Boot(GameSetup.FirstScene);
+        window.Uncapped = options.Uncapped;
+        window.PostEffects = !options.NoPostEffects;
+        EngineLoop.Boot(options.GalleryScene ?? GameSetup.FirstScene);
         window.Run(options.FrameLimit, options.ScreenshotPath);
         return ExitCode.Ok;
     }

@@ -21,10 +21,12 @@ internal sealed class ShapeRenderer
 
     private readonly Font font = Raylib.GetFontDefault();
 
-    /// <summary>Clears the window and draws every enabled shape; runs inside the frame's drawing bracket.</summary>
+    /// <summary>Clears the whole window to the bars' colour, before anything of the frame is drawn.</summary>
+    public static void ClearWindow() => Raylib.ClearBackground(letterbox);
+
+    /// <summary>Draws every enabled shape over the frame so far; runs inside the frame's drawing bracket.</summary>
     public void Draw()
     {
-        Raylib.ClearBackground(letterbox);
         var layout = ReferenceLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (layout.IsEmpty)
         {

@@ -27,6 +27,7 @@ public sealed class WindowHost : IDisposable
     private const int MinHeight = 320;
 
     private readonly Action draw;
+    private readonly SceneRenderer scene;
     private bool open;
     private bool reportedFocus = true;
     private int appliedFrameRate = int.MinValue;
@@ -34,7 +35,26 @@ public sealed class WindowHost : IDisposable
     private WindowHost()
     {
         open = true;
-        draw = new ShapeRenderer().Draw;
+
+        // The 3D scene first, then the flat layer over it.
+        scene = new SceneRenderer();
+        var shapes = new ShapeRenderer();
+        draw = () =>
+        {
+            ShapeRenderer.ClearWindow();
+            scene.Draw();
+            shapes.Draw();
+        };
+    }
+
+    /// <summary>Ignores the game's frame rate and draws as fast as the machine can (for measuring).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Off switches every camera's post effect off.</summary>
+    public bool PostEffects
+    {
+        get => scene.PostEffects;
+        set => scene.PostEffects = value;
     }
 
     /// <summary>
@@ -152,7 +172,7 @@ public sealed class WindowHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var rate = Time.targetFrameRate;
+        var rate = Uncapped ? 0 : Time.targetFrameRate;
         if (rate == appliedFrameRate)
         {
             return;
@@ -201,6 +221,7 @@ public sealed class WindowHost : IDisposable
         }
 
         open = false;
+        scene.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -39,12 +39,7 @@ public sealed class RenderQueue
         batches.Clear();
         count = 0;
         Culled = 0;
-        var view = camera.WorldToCamera;
-        var (tanH, tanW) = camera.Extent;
-        var right = Vector3.Normalize(new Vector3(1f, 0f, -tanW));
-        var left = right with { X = -1f * right.X };
-        var top = Vector3.Normalize(new Vector3(0f, 1f, -tanH));
-        var bottom = top with { Y = -1f * top.Y };
+        var volume = new ViewVolume(camera);
         var cameraPosition = camera.Transform.Position;
 
         for (var r = 0; r < renderers.Count; r++)
@@ -59,11 +54,7 @@ public sealed class RenderQueue
 
             var model = renderer.Transform.LocalToWorld;
             var bounds = Bounds.Transform(mesh.Bounds, model);
-            var c = Vector3.Transform(bounds.Center, view);
-            var radius = bounds.Extents.Length();
-            if (c.Z - radius > camera.FarClip || c.Z + radius < camera.NearClip
-                || Vector3.Dot(right, c) > radius || Vector3.Dot(left, c) > radius
-                || Vector3.Dot(top, c) > radius || Vector3.Dot(bottom, c) > radius)
+            if (!volume.Sees(bounds))
             {
                 Culled++;
                 continue;
@@ -140,4 +131,37 @@ public sealed class RenderQueue
     }
 
     private readonly record struct Item(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 Model);
+}
+
+/// <summary>
+/// What a camera can see: between its near and far clips and inside its four side planes.
+/// Tests use the sphere around a box, which may keep a little too much but never too little.
+/// </summary>
+public readonly struct ViewVolume
+{
+    private readonly Matrix4x4 view;
+    private readonly Vector3 right;
+    private readonly Vector3 top;
+    private readonly float near;
+    private readonly float far;
+
+    public ViewVolume(Camera camera)
+    {
+        view = camera.WorldToCamera;
+        var (tanH, tanW) = camera.Extent;
+        right = Vector3.Normalize(new Vector3(1f, 0f, -tanW));
+        top = Vector3.Normalize(new Vector3(0f, 1f, -tanH));
+        near = camera.NearClip;
+        far = camera.FarClip;
+    }
+
+    public bool Sees(in Bounds world)
+    {
+        var c = Vector3.Transform(world.Center, view);
+        var radius = world.Extents.Length();
+        var sideways = new Vector3(MathF.Abs(c.X), 0f, c.Z);
+        var upways = new Vector3(0f, MathF.Abs(c.Y), c.Z);
+        return c.Z - radius <= far && c.Z + radius >= near
+            && Vector3.Dot(right, sideways) <= radius && Vector3.Dot(top, upways) <= radius;
+    }
 }

@@ -19,6 +19,7 @@ public static class GameSetup
 
         registered = true;
         Scenes.Register(GamerootSceneBuilder.Name, GamerootSceneBuilder.Build);
+        Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
     }
 }
