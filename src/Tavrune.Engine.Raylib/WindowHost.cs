@@ -82,6 +82,13 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh > 0)
+        {
+            Device.DeviceInfo.RefreshRate = refresh;
+        }
+
+        Device.DeviceInfo.GraphicsDeviceName = $"OpenGL {Rlgl.GetVersion()}";
 
         // Escape is a key the game may want; the window closes by its close button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
