@@ -194,7 +194,18 @@ public sealed class SampleCollection
             return count - 2;
         }
 
+        // Samples lie nearly evenly along the curve, so the proportional guess is usually within
+        // a step or two; the binary search then starts from a bracket around it.
         int lo = 0, hi = count - 1;
+        var guess = (int)(distance / total * (count - 1));
+        var nearLo = Math.Max(0, guess - 2);
+        var nearHi = Math.Min(count - 1, guess + 3);
+        if (distances[nearLo] <= distance && distances[nearHi] > distance)
+        {
+            lo = nearLo;
+            hi = nearHi;
+        }
+
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >> 1;

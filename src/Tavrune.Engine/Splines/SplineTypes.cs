@@ -88,7 +88,11 @@ public struct SplineSample
         result.Forward = NormalizedOr(Vector3.Lerp(a.Forward, b.Forward, t), a.Forward);
         result.Up = NormalizedOr(Vector3.Lerp(a.Up, b.Up, t), a.Up);
         result.Size = a.Size + ((b.Size - a.Size) * t);
-        result.Color = Color.Lerp(a.Color, b.Color, t);
+        result.Color = new Color(
+            a.Color.R + ((b.Color.R - a.Color.R) * t),
+            a.Color.G + ((b.Color.G - a.Color.G) * t),
+            a.Color.B + ((b.Color.B - a.Color.B) * t),
+            a.Color.A + ((b.Color.A - a.Color.A) * t));
         result.Percent = a.Percent + ((b.Percent - a.Percent) * t);
     }
 
