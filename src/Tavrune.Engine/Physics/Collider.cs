@@ -15,6 +15,9 @@ public abstract class Collider : Component
     [SceneData]
     private bool isTrigger;
 
+    [SceneData]
+    private Vector3 center;
+
     /// <summary>Contacts of a trigger raise the trigger steps; two solid colliders raise the collision steps.</summary>
     public bool IsTrigger
     {
@@ -24,6 +27,20 @@ public abstract class Collider : Component
             if (isTrigger != value)
             {
                 isTrigger = value;
+                Reshaped();
+            }
+        }
+    }
+
+    /// <summary>The middle of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center != value)
+            {
+                center = value;
                 Reshaped();
             }
         }
@@ -67,27 +84,11 @@ public abstract class Collider : Component
     protected void Reshaped() => ShapeVersion++;
 }
 
-/// <summary>An oriented box: <see cref="Center"/> and <see cref="Size"/> in the object's local space.</summary>
+/// <summary>An oriented box: <see cref="Collider.Center"/> and <see cref="Size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
     [SceneData]
-    private Vector3 center;
-
-    [SceneData]
     private Vector3 size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            if (center != value)
-            {
-                center = value;
-                Reshaped();
-            }
-        }
-    }
 
     public Vector3 Size
     {
@@ -103,27 +104,11 @@ public sealed class BoxCollider : Collider
     }
 }
 
-/// <summary>A sphere: <see cref="Center"/> in local space, <see cref="Radius"/> scaled by the largest axis of the object's scale.</summary>
+/// <summary>A sphere: <see cref="Collider.Center"/> in local space, <see cref="Radius"/> scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
     [SceneData]
-    private Vector3 center;
-
-    [SceneData]
     private float radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            if (center != value)
-            {
-                center = value;
-                Reshaped();
-            }
-        }
-    }
 
     public float Radius
     {
