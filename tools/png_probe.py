@@ -117,6 +117,12 @@ def where_colour(count):
     return parse
 
 
+def near_colour(text):
+    where, _, rest = text.partition("=")
+    colour, _, tolerance = rest.partition("/")
+    return numbers(where, 4), numbers(colour, 3), int(tolerance or "0")
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("png")
@@ -124,6 +130,7 @@ def main():
     parser.add_argument("--min-colours", type=int, default=0)
     parser.add_argument("--pixel", type=where_colour(2), action="append", default=[])
     parser.add_argument("--somewhere", type=where_colour(4), action="append", default=[])
+    parser.add_argument("--near", type=near_colour, action="append", default=[])
     args = parser.parse_args()
 
     try:
@@ -148,6 +155,12 @@ def main():
         ys = range(max(0, y), min(picture.height, y + h))
         if not any(picture.rgb(px, py) == want for py in ys for px in xs):
             failures.append(f"no pixel of {want} inside {x},{y} {w}x{h}")
+    for (x, y, w, h), want, tolerance in args.near:
+        xs = range(max(0, x), min(picture.width, x + w))
+        ys = range(max(0, y), min(picture.height, y + h))
+        close = lambda c: all(abs(a - b) <= tolerance for a, b in zip(c, want))
+        if not any(close(picture.rgb(px, py)) for py in ys for px in xs):
+            failures.append(f"no pixel within {tolerance} of {want} inside {x},{y} {w}x{h}")
 
     for failure in failures:
         print(f"{args.png}: {failure}")

@@ -13,7 +13,9 @@ public sealed record LaunchOptions
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
           --gallery PAGE      developers: open a gallery page instead of the game
+                              (ui, 3d, ui-load, empty)
           --uncapped          developers: draw as fast as possible, to measure frame costs
+          --no-post           developers: switch the cameras' post effects off
           -h, --help          show this text
         """;
 
@@ -33,6 +35,8 @@ public sealed record LaunchOptions
     /// <summary>Ignore the game's frame-rate target (measuring runs).</summary>
     public bool Uncapped { get; init; }
 
+    public bool NoPostEffects { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -51,6 +55,7 @@ public sealed record LaunchOptions
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
+                "--no-post" => options with { NoPostEffects = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

@@ -82,8 +82,10 @@ public static class Program
             return ExitCode.Usage;
         }
 
+        window.Uncapped = options.Uncapped;
+        window.PostEffects = !options.NoPostEffects;
         EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
-        window.Run(options.FrameLimit, options.ScreenshotPath, options.Uncapped);
+        window.Run(options.FrameLimit, options.ScreenshotPath);
         return ExitCode.Ok;
     }
 

@@ -15,23 +15,26 @@ namespace Tavrune.Engine.RaylibBackend;
 /// </summary>
 internal sealed class UIRenderer
 {
-    private static readonly RaylibColor background = new(0, 0, 0, 255);
     private readonly RaylibFonts? fonts;
+    private readonly object gpuOwner;
     private readonly float lineHeightPerEm;
     private bool scissorOn;
     private Rect scissor;
 
-    /// <summary>Draws text with <paramref name="fonts"/>, or with the native default font when there is none.</summary>
-    public UIRenderer(RaylibFonts? fonts)
+    /// <summary>
+    /// Draws text with <paramref name="fonts"/>, or with the native default font when there is none;
+    /// textures share the GPU copies of <paramref name="gpuOwner"/> (the 3D renderer's), so a texture
+    /// used by both is uploaded once.
+    /// </summary>
+    public UIRenderer(RaylibFonts? fonts, object gpuOwner)
     {
         this.fonts = fonts;
+        this.gpuOwner = gpuOwner;
         lineHeightPerEm = fonts?.Measurer.LineHeight(1f) ?? 1.2f;
     }
 
     public void Draw()
     {
-        Raylib.ClearBackground(background);
-
         // Mesh effects and fills may turn quads either way round; none of them is a back face.
         Rlgl.DisableBackfaceCulling();
         var ui = UISystem.Current;
@@ -109,14 +112,14 @@ internal sealed class UIRenderer
         }
         else
         {
-            DrawQuads(mesh, item.ToScreen, TextureOf(graphic.MainTexture), tint, alpha);
+            DrawQuads(mesh, item.ToScreen, GpuTexture.IdFor(graphic.MainTexture ?? EngineTexture.White, gpuOwner), tint, alpha);
         }
     }
 
-    private static void DrawQuads(MeshBuilder mesh, Matrix4x4 toScreen, Texture2D texture, EngineColor tint, float alpha)
+    private static void DrawQuads(MeshBuilder mesh, Matrix4x4 toScreen, uint texture, EngineColor tint, float alpha)
     {
         var height = Screen.height;
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         var vertices = mesh.Vertices;
         for (var q = 0; q < mesh.QuadCount; q++)
@@ -137,7 +140,7 @@ internal sealed class UIRenderer
     {
         var p = Vector2.Transform(v.Position, toScreen);
         var c = v.Color * tint;
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+        Rlgl.Color4ub(RaylibColors.ToByte(c.R), RaylibColors.ToByte(c.G), RaylibColors.ToByte(c.B), RaylibColors.ToByte(c.A * alpha));
 
         // Texture rows run top down in the image, v up in the engine.
         Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
@@ -211,7 +214,7 @@ internal sealed class UIRenderer
     private static void GlyphVertex(Vector2 p, EngineColor color, float u, float v, int height, EngineColor tint, float alpha)
     {
         var c = color * tint;
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+        Rlgl.Color4ub(RaylibColors.ToByte(c.R), RaylibColors.ToByte(c.G), RaylibColors.ToByte(c.B), RaylibColors.ToByte(c.A * alpha));
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
@@ -237,42 +240,4 @@ internal sealed class UIRenderer
         scissor = clip;
     }
 
-    /// <summary>The GPU copy of a texture, uploaded on first use and again after it changed.</summary>
-    private static unsafe Texture2D TextureOf(EngineTexture? texture)
-    {
-        texture ??= EngineTexture.White;
-        if (texture.BackendHandle is UploadedTexture uploaded && uploaded.Version == texture.Version)
-        {
-            return uploaded.Gpu;
-        }
-
-        if (texture.BackendHandle is UploadedTexture stale)
-        {
-            Raylib.UnloadTexture(stale.Gpu);
-        }
-
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        texture.BackendHandle = new UploadedTexture(gpu, texture.Version);
-        return gpu;
-    }
-
-    // Tints may overshoot [0, 1]; the screen cannot, so channels saturate.
-    private static byte ToByte(float channel) =>
-        channel >= 1f ? (byte)255 : channel > 0f ? (byte)((channel * 255f) + 0.5f) : (byte)0;
-
-    private sealed record UploadedTexture(Texture2D Gpu, int Version);
 }

@@ -30,6 +30,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly Action draw;
     private readonly RaylibFonts? fonts;
+    private readonly SceneRenderer scene;
     private bool open;
     private bool reportedFocus = true;
     private int appliedFrameRate = int.MinValue;
@@ -38,7 +39,26 @@ public sealed class WindowHost : IDisposable
     {
         open = true;
         fonts = LoadFonts();
-        draw = new UIRenderer(fonts).Draw;
+
+        // The 3D scene first, then the canvases over it.
+        scene = new SceneRenderer();
+        var ui = new UIRenderer(fonts, scene);
+        draw = () =>
+        {
+            Raylib.ClearBackground(RaylibColors.Black);
+            scene.Draw();
+            ui.Draw();
+        };
+    }
+
+    /// <summary>Ignores the game's frame rate and draws as fast as the machine can (for measuring).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Off switches every camera's post effect off.</summary>
+    public bool PostEffects
+    {
+        get => scene.PostEffects;
+        set => scene.PostEffects = value;
     }
 
     /// <summary>
@@ -66,6 +86,13 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh > 0)
+        {
+            Device.DeviceInfo.RefreshRate = refresh;
+        }
+
+        Device.DeviceInfo.GraphicsDeviceName = $"OpenGL {Rlgl.GetVersion()}";
 
         // Escape is a key the game may want; the window closes by its close button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -77,7 +104,7 @@ public sealed class WindowHost : IDisposable
     /// frames have run; then the engine shuts down and the window closes. With
     /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG.
     /// </summary>
-    public void Run(int? frameLimit = null, string? screenshotPath = null, bool uncapped = false)
+    public void Run(int? frameLimit = null, string? screenshotPath = null)
     {
         ObjectDisposedException.ThrowIf(!open, this);
         if (screenshotPath is not null && frameLimit is null)
@@ -116,7 +143,7 @@ public sealed class WindowHost : IDisposable
 
                 // The game may have changed its frame rate this frame; this frame's wait honours it.
                 // Measuring runs ignore it and go as fast as they can.
-                ApplyFrameRate(uncapped ? -1 : Time.targetFrameRate);
+                ApplyFrameRate(Uncapped ? -1 : Time.targetFrameRate);
                 stats.Add(clock.ElapsedTicks - frameStart, seconds == 0 ? 0 : (long)(seconds * Stopwatch.Frequency));
 
                 // Swap, wait out the rest of the frame, and collect the window's events for the
@@ -226,6 +253,7 @@ public sealed class WindowHost : IDisposable
 
         open = false;
         fonts?.Dispose();
+        scene.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrune.Engine.Physics;
 
 namespace Tavrune.Engine.Core;
 
@@ -124,6 +125,23 @@ public abstract class Component : EngineObject
     {
     }
 
+    // Contacts arrive from the physics pass of step 2, with the other side's collider.
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
     protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
@@ -165,6 +183,24 @@ public abstract class Component : EngineObject
         }
     }
 
+    internal void RunContact(Step step, Collider other, Collision? collision)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.OnTriggerEnter: OnTriggerEnter(other); break;
+                case Step.OnTriggerStay: OnTriggerStay(other); break;
+                case Step.OnTriggerExit: OnTriggerExit(other); break;
+                case Step.OnCollisionEnter: OnCollisionEnter(collision ?? new Collision(other)); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, $"{GetType().FullName}.{step} on \"{SceneObject.Name}\"");
+        }
+    }
+
     internal void RunFocus(bool focus, bool pause)
     {
         try
@@ -198,4 +234,8 @@ internal enum Step
     OnDestroy,
     OnApplicationQuit,
     OnGUI,
+    OnTriggerEnter,
+    OnTriggerStay,
+    OnTriggerExit,
+    OnCollisionEnter,
 }

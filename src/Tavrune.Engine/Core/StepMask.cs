@@ -17,6 +17,7 @@ internal enum StepMask
     Focus = 8,
     Quit = 16,
     Gui = 32,
+    Contacts = 64,
 }
 
 internal static class StepMasks
@@ -56,6 +57,12 @@ internal static class StepMasks
         if (Overrides(type, "OnGUI"))
         {
             mask |= StepMask.Gui;
+        }
+
+        if (Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerStay")
+            || Overrides(type, "OnTriggerExit") || Overrides(type, "OnCollisionEnter"))
+        {
+            mask |= StepMask.Contacts;
         }
 
         return mask;

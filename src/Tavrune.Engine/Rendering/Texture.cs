@@ -1,26 +1,40 @@
 using StbImageSharp;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Mathematics;
 
 namespace Tavrune.Engine.Rendering;
 
+/// <summary>How a texture is read between its pixels.</summary>
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+}
+
 /// <summary>
-/// An image in memory: RGBA bytes, top row first. The window backend uploads it on first draw and
-/// again after <see cref="Version"/> changes.
+/// An image in memory (RGBA, 8 bits a channel, rows from the top) for UI images and materials
+/// alike. The window backend uploads it on first use and again after <see cref="Apply"/>.
 /// </summary>
 public sealed class Texture
 {
-    public Texture(string name, int width, int height, byte[] pixels)
+    public Texture(int width, int height, byte[]? pixels = null, string name = "texture")
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        pixels ??= new byte[width * height * 4];
         if (pixels.Length != width * height * 4)
         {
-            throw new ArgumentException($"texture \"{name}\": {pixels.Length} bytes for {width} x {height} RGBA");
+            throw new ArgumentException($"a {width} x {height} texture needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
         }
 
-        Name = name;
         Width = width;
         Height = height;
         Pixels = pixels;
+        Name = name;
     }
+
+    /// <summary>A plain white texture for untextured quads.</summary>
+    public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white");
 
     public string Name { get; set; }
 
@@ -28,20 +42,19 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, top row first.</summary>
+    /// <summary>The RGBA bytes; call <see cref="Apply"/> after changing them.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Grows when the pixels change, so the backend uploads them again.</summary>
-    public int Version { get; private set; }
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
-    /// <summary>Smooth (bilinear) sampling; off draws hard pixels.</summary>
-    public bool Smooth { get; set; } = true;
+    /// <summary>Repeats past the edges (true) or clamps to them.</summary>
+    public bool Repeat { get; set; } = true;
 
-    /// <summary>Where the backend keeps its GPU copy.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>Grows with every <see cref="Apply"/>, so the backend uploads the pixels again.</summary>
+    public int Revision { get; private set; }
 
-    /// <summary>A plain white texture for untextured quads.</summary>
-    public static Texture White { get; } = new("white", 1, 1, [255, 255, 255, 255]);
+    /// <summary>The backend's GPU copy.</summary>
+    internal object? Upload { get; set; }
 
     /// <summary>Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image.</summary>
     public static Texture? Decode(string name, byte[] bytes)
@@ -49,7 +62,7 @@ public sealed class Texture
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(name, image.Width, image.Height, image.Data);
+            return new Texture(image.Width, image.Height, image.Data, name);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
@@ -58,8 +71,19 @@ public sealed class Texture
         }
     }
 
-    /// <summary>Tells the backend the pixels were changed in place.</summary>
-    public void MarkChanged() => Version++;
+    public void SetPixel(int x, int y, Color color)
+    {
+        var i = ((y * Width) + x) * 4;
+        Pixels[i] = ToByte(color.R);
+        Pixels[i + 1] = ToByte(color.G);
+        Pixels[i + 2] = ToByte(color.B);
+        Pixels[i + 3] = ToByte(color.A);
+    }
+
+    /// <summary>Tells the backend the pixels changed.</summary>
+    public void Apply() => Revision++;
+
+    private static byte ToByte(float channel) => (byte)((Math.Clamp(channel, 0f, 1f) * 255f) + 0.5f);
 }
 
 /// <summary>A part of a texture shown by an image: its rectangle in pixels, lower-left origin.</summary>

@@ -261,7 +261,7 @@ public static class GallerySceneBuilder
             }
         }
 
-        return new Texture("gallery-checker", Size, Size, pixels) { Smooth = false };
+        return new Texture(Size, Size, pixels, "gallery-checker") { Filter = TextureFilter.Point };
     }
 }
 

@@ -12,6 +12,7 @@ public static class GameSetup
     public static readonly IReadOnlyDictionary<string, string> GalleryPages = new Dictionary<string, string>
     {
         ["ui"] = GallerySceneBuilder.Name,
+        ["3d"] = Gallery3DSceneBuilder.Name,
         ["ui-load"] = GallerySceneBuilder.LoadName,
         ["empty"] = GallerySceneBuilder.EmptyName,
     };
@@ -27,6 +28,7 @@ public static class GameSetup
 
         registered = true;
         Scenes.Register(GamerootSceneBuilder.Name, GamerootSceneBuilder.Build);
+        Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
         GallerySceneBuilder.Register();
     }

@@ -1,0 +1,119 @@
+namespace Tavrune.Engine.RaylibBackend;
+
+/// <summary>The GLSL of the 3D pass and the post effect (OpenGL 3.3 core, which Mesa's software renderer has).</summary>
+internal static class SceneShaders
+{
+    /// <summary>Location of the per-instance model matrix; it takes four attribute slots.</summary>
+    public const int InstanceLocation = 6;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 6) in mat4 instanceModel;
+        uniform mat4 worldToClip;
+        uniform vec4 uvTransform;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec2 uv;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            // For a turn with a scale, dividing by the squared scale before the model matrix is
+            // its inverse transpose: normals stay square to stretched boxes.
+            mat3 m = mat3(instanceModel);
+            vec3 squared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            worldNormal = m * (vertexNormal / max(squared, vec3(1e-8)));
+            uv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            gl_Position = worldToClip * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        uniform float glow;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 filterSettings;
+        uniform float brightThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, uv) * colDiffuse;
+            vec3 n = normalize(worldNormal);
+            float lambert = max(dot(n, -lightDirection), 0.0);
+            vec3 light = mix(vec3(1.0), ambient + lightColor * lambert, lit);
+            vec3 color = base.rgb * light + base.rgb * glow;
+            // fogRange: start, end, and 1 when fog is on.
+            float fog = fogRange.z * clamp((distance(worldPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog);
+            // The post effect's colour filter, applied here so that it costs no pass of its own:
+            // filterSettings holds 1 when on, the contrast and the saturation.
+            if (filterSettings.x > 0.5)
+            {
+                color = (color - 0.5) * filterSettings.y + 0.5;
+                color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, filterSettings.z);
+            }
+            // Drawing for the bloom keeps only what is brighter than the threshold.
+            if (brightThreshold >= 0.0)
+            {
+                float bright = max(color.r, max(color.g, color.b));
+                color *= max(bright - brightThreshold, 0.0) / max(1.0 - brightThreshold, 0.001);
+            }
+            finalColor = vec4(clamp(color, 0.0, 1.0), base.a);
+        }
+        """;
+
+    /// <summary>The vertex stage of the full-screen passes, as the native 2D batch feeds it.</summary>
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        void main()
+        {
+            uv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Spreads the small bright picture over the screen, added to what is there: a ring of
+    /// bilinear taps whose radius grows with the diffusion.
+    /// </summary>
+    public const string BloomFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec2 spread;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = texture(texture0, uv).rgb * 0.2;
+            sum += texture(texture0, uv + vec2(spread.x, 0.0)).rgb * 0.1;
+            sum += texture(texture0, uv - vec2(spread.x, 0.0)).rgb * 0.1;
+            sum += texture(texture0, uv + vec2(0.0, spread.y)).rgb * 0.1;
+            sum += texture(texture0, uv - vec2(0.0, spread.y)).rgb * 0.1;
+            sum += texture(texture0, uv + spread * 0.7).rgb * 0.1;
+            sum += texture(texture0, uv - spread * 0.7).rgb * 0.1;
+            sum += texture(texture0, uv + vec2(spread.x, -spread.y) * 0.7).rgb * 0.1;
+            sum += texture(texture0, uv + vec2(-spread.x, spread.y) * 0.7).rgb * 0.1;
+            finalColor = vec4(sum * intensity, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,134 @@
+using Tavrune.Engine.Core;
+using Tavrune.Engine.Mathematics;
+
+namespace Tavrune.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's transform, submesh i with material i. Renderers that share a
+/// mesh and a material are drawn together in one batch.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+
+    /// <summary>The materials, shared with every renderer that holds the same ones (copies of a template do).</summary>
+    public Material[] SharedMaterials = [];
+
+    private bool ownMaterial;
+
+    /// <summary>The first shared material.</summary>
+    public Material? SharedMaterial
+    {
+        get => SharedMaterials.Length > 0 ? SharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>
+    /// This renderer's own first material: on first use it is copied from the shared one, so a
+    /// change here touches no other renderer (and this renderer no longer batches with them).
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownMaterial || SharedMaterials.Length == 0)
+            {
+                var copy = SharedMaterials.Length > 0 ? new Material(SharedMaterials[0]) : new Material();
+                SharedMaterials = SharedMaterials.Length > 0 ? [copy, .. SharedMaterials[1..]] : [copy];
+                ownMaterial = true;
+            }
+
+            return SharedMaterials[0];
+        }
+    }
+
+    /// <summary>
+    /// Set by whoever draws this renderer itself, in its own order (a Camera-mode canvas); the
+    /// scene's camera pass then leaves it out.
+    /// </summary>
+    public bool DrawnSeparately { get; set; }
+
+    /// <summary>The world box around the mesh as the transform stands now.</summary>
+    public Bounds Bounds => Mesh is null
+        ? new Bounds(Transform.Position, default)
+        : Bounds.Transform(Mesh.Bounds, Transform.LocalToWorld);
+
+    protected override void OnEnable() => Scene3D.Of(World.Current).Renderers.Add(this);
+
+    protected override void OnDisable() => Scene3D.Of(World.Current).Renderers.Remove(this);
+}
+
+/// <summary>The one directional light: it shines along its object's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color Color = Color.White;
+
+    public float Intensity = 1f;
+
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+
+    protected override void OnEnable() => Scene3D.Of(World.Current).Lights.Add(this);
+
+    protected override void OnDisable() => Scene3D.Of(World.Current).Lights.Remove(this);
+}
+
+/// <summary>The world's ambient light and fog.</summary>
+public sealed class RenderSettings
+{
+    public static RenderSettings Current => Scene3D.Current.Settings;
+
+    /// <summary>Light that reaches every surface, whichever way it faces.</summary>
+    public Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.45f);
+
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = new(0.55f, 0.6f, 0.7f);
+
+    /// <summary>Linear fog: clear up to this distance from the camera ...</summary>
+    public float FogStart { get; set; } = 100f;
+
+    /// <summary>... and fully fog-coloured from this one.</summary>
+    public float FogEnd { get; set; } = 400f;
+}
+
+/// <summary>What a world draws in 3D: its enabled renderers, cameras and lights, and its settings.</summary>
+public sealed class Scene3D
+{
+    internal readonly List<MeshRenderer> Renderers = [];
+    internal readonly List<Camera> Cameras = [];
+    internal readonly List<Light> Lights = [];
+
+    public static Scene3D Current => Of(World.Current);
+
+    public RenderSettings Settings { get; } = new();
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
+
+    /// <summary>Enabled cameras in drawing order (lower depth first; equal depths in the order they were enabled).</summary>
+    public IReadOnlyList<Camera> CamerasInOrder
+    {
+        get
+        {
+            // Insertion sort: stable, and free of allocations for the handful of cameras a scene has.
+            for (var i = 1; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                var j = i - 1;
+                while (j >= 0 && Cameras[j].Depth > c.Depth)
+                {
+                    Cameras[j + 1] = Cameras[j];
+                    j--;
+                }
+
+                Cameras[j + 1] = c;
+            }
+
+            return Cameras;
+        }
+    }
+
+    /// <summary>The first enabled light, which lights the scene; none leaves only the ambient light.</summary>
+    public Light? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    internal static Scene3D Of(World world) => world.Service(static _ => new Scene3D());
+}
