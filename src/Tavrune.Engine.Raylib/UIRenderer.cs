@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Rendering;
 using Tavrune.Engine.UI;
 using EngineColor = Tavrune.Engine.Mathematics.Color;
 using EngineTexture = Tavrune.Engine.Rendering.Texture;
@@ -40,10 +41,15 @@ internal sealed class UIRenderer
         var ui = UISystem.Current;
         ui.Refresh();
         var items = ui.Items;
+        var meshes = ui.Meshes;
+        var nextMesh = 0;
         for (var i = 0; i < items.Count; i++)
         {
+            nextMesh = DrawMeshesBefore(i, meshes, nextMesh);
             DrawItem(items[i]);
         }
+
+        DrawMeshesBefore(int.MaxValue, meshes, nextMesh);
 
         SetClip(false, default);
         DrawDebugGui();
@@ -92,6 +98,25 @@ internal sealed class UIRenderer
                 }
             }
         }
+    }
+
+    // Filled before each use; the drawing call takes a list.
+    private readonly List<MeshRenderer> oneMesh = [null!];
+
+    /// <summary>Mesh renderers of Camera-mode canvases whose turn comes before graphic <paramref name="item"/>.</summary>
+    private int DrawMeshesBefore(int item, IReadOnlyList<UIMeshItem> meshes, int next)
+    {
+        while (next < meshes.Count && meshes[next].BeforeItem <= item)
+        {
+            SetClip(false, default);
+            Rlgl.DrawRenderBatchActive();
+            oneMesh[0] = meshes[next].Renderer;
+            MeshDrawing.Draw(meshes[next].Camera, oneMesh);
+            Rlgl.DisableBackfaceCulling();
+            next++;
+        }
+
+        return next;
     }
 
     private void DrawItem(in UIDrawItem item)

@@ -27,9 +27,12 @@ public sealed class Canvas : Component
     [field: SceneData]
     public int SortOrder { get; set; }
 
-    /// <summary>The camera of a Camera-mode canvas; without one it is drawn as an overlay.</summary>
+    /// <summary>
+    /// The camera of a Camera-mode canvas: mesh renderers under the canvas are drawn through it in
+    /// the canvas's order. The canvas's own graphics are drawn over the screen, as an overlay's are.
+    /// </summary>
     [field: SceneData]
-    public Component? WorldCamera { get; set; }
+    public Rendering.Camera? WorldCamera { get; set; }
 
     [field: SceneData]
     public float PlaneDistance { get; set; } = 100f;
@@ -39,6 +42,10 @@ public sealed class Canvas : Component
 
     /// <summary>A canvas under another one draws as part of it.</summary>
     public bool IsRoot => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>Where the root's own space lands on the screen: reference units scaled about the screen's centre.</summary>
+    internal static Matrix4x4 RootToScreen =>
+        Matrix4x4.CreateScale(ScaleFactor, ScaleFactor, 1f) * Matrix4x4.CreateTranslation(Screen.width / 2f, Screen.height / 2f, 0f);
 
     /// <summary>Fits the root rectangle to the screen; the UI system calls it each frame before use.</summary>
     internal void FitToScreen()
@@ -52,6 +59,14 @@ public sealed class Canvas : Component
         var size = new Vector2(Screen.width / scale, Screen.height / scale);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = size;
+
+        // A Camera-mode canvas stays where it was put in the world, so the mesh renderers under it
+        // stand in front of its camera; its graphics are still drawn over the screen.
+        if (RenderMode == CanvasRenderMode.Camera)
+        {
+            return;
+        }
+
         rect.LocalPosition = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
         var newScale = new Vector3(scale, scale, 1f);
         if (rect.LocalScale != newScale)

@@ -22,7 +22,7 @@ public class GraphicRaycaster : Component
     public Canvas? Canvas => canvas is not null && canvas.IsAlive ? canvas : canvas = GetComponent<Canvas>();
 
     /// <summary>The camera hits are measured from; none for an overlay canvas.</summary>
-    public virtual Component? EventCamera => Canvas is { RenderMode: CanvasRenderMode.Camera } c ? c.WorldCamera : null;
+    public virtual Rendering.Camera? EventCamera => Canvas is { RenderMode: CanvasRenderMode.Camera } c ? c.WorldCamera : null;
 
     public virtual void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {

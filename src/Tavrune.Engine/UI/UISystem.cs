@@ -16,6 +16,9 @@ public struct UIDrawItem
     public Rect Clip;
 }
 
+/// <summary>A mesh renderer under a Camera-mode canvas, drawn through its camera just before graphic <see cref="BeforeItem"/>.</summary>
+public readonly record struct UIMeshItem(int BeforeItem, Rendering.MeshRenderer Renderer, Rendering.Camera Camera);
+
 /// <summary>
 /// The canvases of a world and their graphics in drawing order. Each pass walks every root
 /// canvas in sort order, fits it to the screen and lists its visible graphics with their depth,
@@ -27,6 +30,7 @@ public sealed class UISystem
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> sorted = [];
     private readonly List<UIDrawItem> items = [];
+    private readonly List<UIMeshItem> meshes = [];
     private readonly List<int> canvasStarts = [];
 
     private UISystem()
@@ -59,6 +63,9 @@ public sealed class UISystem
 
     /// <summary>The graphics of the last pass in drawing order.</summary>
     public IReadOnlyList<UIDrawItem> Items => items;
+
+    /// <summary>The mesh renderers of Camera-mode canvases, in drawing order among the graphics.</summary>
+    public IReadOnlyList<UIMeshItem> Meshes => meshes;
 
     /// <summary>The root canvases of the last pass, lowest sort order first.</summary>
     public IReadOnlyList<Canvas> Canvases => sorted;
@@ -99,15 +106,19 @@ public sealed class UISystem
         }
 
         items.Clear();
+        meshes.Clear();
         canvasStarts.Clear();
         foreach (var canvas in sorted)
         {
             canvas.FitToScreen();
             canvasStarts.Add(items.Count);
             var depth = 0;
+            meshCamera = canvas.RenderMode == CanvasRenderMode.Camera && canvas.WorldCamera is { IsAlive: true } camera ? camera : null;
             Walk(canvas.SceneObject, Matrix4x4.Identity, 1f, true, false, default, ref depth, isRoot: true);
         }
     }
+
+    private Rendering.Camera? meshCamera;
 
     private void Walk(SceneObject obj, Matrix4x4 parentToScreen, float alpha, bool raycastable, bool clipped, Rect clip, ref int depth, bool isRoot)
     {
@@ -120,7 +131,7 @@ public sealed class UISystem
         var local = Matrix4x4.CreateScale(transform.LocalScale)
             * Matrix4x4.CreateFromQuaternion(transform.LocalRotation)
             * Matrix4x4.CreateTranslation(transform.LocalPosition);
-        var toScreen = isRoot ? local : local * parentToScreen;
+        var toScreen = isRoot ? (meshCamera is null ? local : Canvas.RootToScreen) : local * parentToScreen;
 
         foreach (var component in obj.components)
         {
@@ -133,6 +144,13 @@ public sealed class UISystem
 
         foreach (var component in obj.components)
         {
+            if (meshCamera is not null && component is Rendering.MeshRenderer renderer && renderer.Enabled)
+            {
+                // The canvas draws it in its own order, so the scene's camera pass leaves it out.
+                renderer.DrawnSeparately = true;
+                meshes.Add(new UIMeshItem(items.Count, renderer, meshCamera));
+            }
+
             if (component is Graphic graphic)
             {
                 graphic.Depth = -1;

@@ -8,10 +8,10 @@ using Tavrune.Engine.UI;
 /// </summary>
 public class QeGraphicRaycaster : GraphicRaycaster
 {
-    private Component? TargetCamera;
+    private Tavrune.Engine.Rendering.Camera? TargetCamera;
     private Canvas? mCanvas;
 
-    public override Component? EventCamera => TargetCamera ??= base.EventCamera;
+    public override Tavrune.Engine.Rendering.Camera? EventCamera => TargetCamera ??= base.EventCamera;
 
     protected override void Awake()
     {

@@ -46,6 +46,7 @@ public static class GallerySceneBuilder
         ImageSection(canvas);
         ControlSection(canvas);
         ListSection(canvas);
+        CameraCanvasSection();
         new SceneObject("DebugOverlay").AddComponent<GalleryDebugOverlay>();
     }
 
@@ -212,6 +213,34 @@ public static class GallerySceneBuilder
         list.Padding.Left = 5f;
         list.Padding.Top = 5f;
         content.SceneObject.AddComponent<GalleryListFiller>().list = list;
+    }
+
+    /// <summary>A Camera-mode canvas over the images: a turning cube drawn in the canvas's order.</summary>
+    private static void CameraCanvasSection()
+    {
+        var cameraObject = new SceneObject("UICamera");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Clear = CameraClear.DepthOnly;
+        camera.FieldOfView = 40f;
+
+        var overlay = UIBuilder.Canvas("CameraCanvas", 1);
+        var canvas = overlay.GetComponent<Canvas>()!;
+        canvas.RenderMode = CanvasRenderMode.Camera;
+        canvas.WorldCamera = camera;
+
+        var cube = new SceneObject("Cube", overlay);
+        cube.Transform.LocalPosition = new Vector3(1.45f, -0.55f, 0f);
+        cube.Transform.LocalScale = new Vector3(0.45f);
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshFactory.UnitCube;
+        renderer.SharedMaterial = new Material { Color = accent };
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
+        sun.AddComponent<Light>();
+        var spin = cube.AddComponent<MyRotate>();
+        spin.rotateX = 0.7f;
+        spin.rotateY = 1.3f;
     }
 
     private static RectTransform Panel(RectTransform parent, string name, Vector2 position, Vector2 size)
