@@ -171,13 +171,8 @@ public static class TablePacking
         var firstRow = new Dictionary<object, int>();
         for (var row = 0; row < rows.Count; row++)
         {
-            var key = index.Field.GetValue(rows[row]);
-            if (key is null)
-            {
-                errors.Add($"{schema.Name}{SourceExtension}: row {row}: {index.Field.Name} is empty, but it is the key of the index \"{index.Column}\"");
-                continue;
-            }
-
+            // Never null: the reader refuses a null cell in a column that does not allow one.
+            var key = index.Field.GetValue(rows[row])!;
             if (firstRow.TryGetValue(key, out var first))
             {
                 errors.Add($"{schema.Name}{SourceExtension}: row {row}: duplicate {index.Field.Name} {Show(key)} (also in row {first})");
