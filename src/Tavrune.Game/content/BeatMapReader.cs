@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Tavrune.Engine.Diagnostics;
 
@@ -25,131 +27,179 @@ public static class BeatMapReader
         StartLong, EndLong, StartLightLong, EndLightLong,
     ];
 
+    private static readonly byte[][] kindBytes = Kinds.Select(Encoding.UTF8.GetBytes).ToArray();
+
     /// <exception cref="BeatMapFormatException">The text is not a beat map; <see cref="BeatMapFormatException.EntryIndex"/> says where.</exception>
     public static List<Rhythm> Read(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JsonDocument document;
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
-            document = JsonDocument.Parse(json);
+            var length = Encoding.UTF8.GetBytes(json, bytes);
+            return Read(bytes.AsSpan(0, length));
         }
         catch (JsonException e)
         {
             throw new BeatMapFormatException("the beat map is not valid JSON: " + e.Message, -1, e);
         }
-
-        using (document)
+        finally
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Array)
-            {
-                throw new BeatMapFormatException($"the beat map must be a JSON array of entries, not {Describe(root.ValueKind)}", -1);
-            }
-
-            var notes = new List<Rhythm>(root.GetArrayLength());
-            var inLong = false;
-            var inLightLong = false;
-            var previousTime = "0";
-            HashSet<string>? unknownKinds = null;
-            var entry = 0;
-            foreach (var element in root.EnumerateArray())
-            {
-                var (time, timeText, kind) = ReadEntry(element, entry);
-                if (timeText == previousTime)
-                {
-                    Log.Info(DuplicateTime);
-                }
-
-                bool keep;
-                if (inLong)
-                {
-                    keep = kind == EndLong;
-                    inLong = !keep;
-                }
-                else if (inLightLong)
-                {
-                    keep = kind == EndLightLong;
-                    inLightLong = !keep;
-                }
-                else
-                {
-                    keep = true;
-                    inLong = kind == StartLong;
-                    inLightLong = kind == StartLightLong;
-                }
-
-                if (keep)
-                {
-                    // The spawner places nothing for an unknown kind; say so once, as it is most
-                    // likely a misspelling in the map.
-                    if (!IsKnown(kind) && (unknownKinds ??= []).Add(kind))
-                    {
-                        Log.Warning($"谱面第{entry}项的类型\"{kind}\"未知，路上不会放置任何物体");
-                    }
-
-                    notes.Add(new Rhythm { time = time, pressKey = kind });
-                }
-
-                previousTime = timeText;
-                entry++;
-            }
-
-            return notes;
+            ArrayPool<byte>.Shared.Return(bytes);
         }
     }
 
-    private static (float Time, string TimeText, string Kind) ReadEntry(JsonElement element, int entry)
+    // One pass of the reader over the text: a map of thousands of entries is read while the
+    // loading screen animates, so nothing is built per entry but the note itself.
+    private static List<Rhythm> Read(ReadOnlySpan<byte> json)
     {
-        if (element.ValueKind != JsonValueKind.Object)
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
         {
-            throw new BeatMapFormatException($"beat map entry {entry} is {Describe(element.ValueKind)}, not an object", entry);
+            throw new BeatMapFormatException($"the beat map must be a JSON array of entries, not {Describe(reader.TokenType)}", -1);
         }
 
-        if (!element.TryGetProperty("time", out var timeValue))
+        // About 40 bytes an entry; a guess that saves the list most of its regrowth.
+        var notes = new List<Rhythm>(json.Length / 40);
+        var inLong = false;
+        var inLightLong = false;
+        scoped ReadOnlySpan<byte> previousTime = "0"u8;
+        HashSet<string>? unknownKinds = null;
+        var entry = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var kind = ReadEntry(ref reader, entry, out var time, out var timeText);
+            if (timeText.SequenceEqual(previousTime))
+            {
+                Log.Info(DuplicateTime);
+            }
+
+            bool keep;
+            if (inLong)
+            {
+                keep = kind == EndLong;
+                inLong = !keep;
+            }
+            else if (inLightLong)
+            {
+                keep = kind == EndLightLong;
+                inLightLong = !keep;
+            }
+            else
+            {
+                keep = true;
+                inLong = kind == StartLong;
+                inLightLong = kind == StartLightLong;
+            }
+
+            if (keep)
+            {
+                // The spawner places nothing for an unknown kind; say so once, as it is most
+                // likely a misspelling in the map.
+                if (!IsKnown(kind) && (unknownKinds ??= []).Add(kind))
+                {
+                    Log.Warning($"谱面第{entry}项的类型\"{kind}\"未知，路上不会放置任何物体");
+                }
+
+                notes.Add(new Rhythm { time = time, pressKey = kind });
+            }
+
+            previousTime = timeText;
+            entry++;
+        }
+
+        // Reads to the end, so text after the array is refused like any other broken JSON.
+        while (reader.Read())
+        {
+        }
+
+        return notes;
+    }
+
+    // The time text is the number as written, a slice of the map's own bytes.
+    private static string ReadEntry(ref Utf8JsonReader reader, int entry, out float time, out ReadOnlySpan<byte> timeText)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new BeatMapFormatException($"beat map entry {entry} is {Describe(reader.TokenType)}, not an object", entry);
+        }
+
+        time = 0f;
+        timeText = default;
+        var hasTime = false;
+        string? kind = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("time"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" must be a number, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
+                }
+
+                // JSON numbers have one spelling, so this parse never depends on the player's culture.
+                timeText = reader.ValueSpan;
+                if (!reader.TryGetSingle(out time) || !float.IsFinite(time))
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {Encoding.UTF8.GetString(timeText)} is out of range", entry);
+                }
+
+                hasTime = true;
+            }
+            else if (reader.ValueTextEquals("pressKey"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"pressKey\" must be a text, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
+                }
+
+                kind = SharedKind(ref reader);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        if (!hasTime)
         {
             throw new BeatMapFormatException($"beat map entry {entry} has no \"time\"", entry);
         }
 
-        if (timeValue.ValueKind != JsonValueKind.Number)
-        {
-            throw new BeatMapFormatException($"beat map entry {entry}: \"time\" must be a number, not {Describe(timeValue.ValueKind)} {timeValue.GetRawText()}", entry);
-        }
-
-        var timeText = timeValue.GetRawText();
-
-        // JSON numbers have one spelling, so this parse never depends on the player's culture.
-        if (!timeValue.TryGetSingle(out var time) || !float.IsFinite(time))
-        {
-            throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {timeText} is out of range", entry);
-        }
-
-        if (!element.TryGetProperty("pressKey", out var kindValue))
-        {
-            throw new BeatMapFormatException($"beat map entry {entry} has no \"pressKey\"", entry);
-        }
-
-        if (kindValue.ValueKind != JsonValueKind.String)
-        {
-            throw new BeatMapFormatException($"beat map entry {entry}: \"pressKey\" must be a text, not {Describe(kindValue.ValueKind)} {kindValue.GetRawText()}", entry);
-        }
-
-        return (time, timeText, SharedKind(kindValue));
+        return kind ?? throw new BeatMapFormatException($"beat map entry {entry} has no \"pressKey\"", entry);
     }
 
     // The known kinds come back as the shared constants, so a long map does not hold
     // thousands of copies of "light".
-    private static string SharedKind(JsonElement kindValue)
+    private static string SharedKind(ref Utf8JsonReader reader)
     {
-        foreach (var kind in Kinds)
+        if (reader.ValueIsEscaped)
         {
-            if (kindValue.ValueEquals(kind))
+            var text = reader.GetString()!;
+            foreach (var kind in Kinds)
             {
-                return kind;
+                if (kind == text)
+                {
+                    return kind;
+                }
+            }
+
+            return text;
+        }
+
+        var value = reader.ValueSpan;
+        for (var i = 0; i < kindBytes.Length; i++)
+        {
+            if (value.SequenceEqual(kindBytes[i]))
+            {
+                return Kinds[i];
             }
         }
 
-        return kindValue.GetString()!;
+        return reader.GetString()!;
     }
 
     private static bool IsKnown(string kind)
@@ -165,14 +215,22 @@ public static class BeatMapReader
         return false;
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    // A wrong value shown in an error, however it is written.
+    private static string RawText(ref Utf8JsonReader reader)
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a bool",
-        JsonValueKind.Null => "null",
+        var copy = reader;
+        using var value = JsonDocument.ParseValue(ref copy);
+        return value.RootElement.GetRawText();
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a bool",
+        JsonTokenType.Null => "null",
         _ => "nothing",
     };
 }

@@ -70,6 +70,8 @@ public sealed class BeatMapReaderTests : IDisposable
     [Theory]
     [InlineData("not json", -1, "not valid JSON")]
     [InlineData("""[{"time": 1, "pressKey": "light"},""", -1, "not valid JSON")]
+    [InlineData("""[{"time": 1, "pressKey": "light"}] []""", -1, "not valid JSON")]
+    [InlineData("", -1, "not valid JSON")]
     [InlineData("""{"time": 1, "pressKey": "light"}""", -1, "must be a JSON array of entries, not an object")]
     [InlineData("""[{"time": 1, "pressKey": "light"}, 7]""", 1, "entry 1 is a number, not an object")]
     [InlineData("""[{"time": 1, "pressKey": "light"}, {"pressKey": "light"}]""", 1, "entry 1 has no \"time\"")]
