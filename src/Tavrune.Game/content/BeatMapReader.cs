@@ -1,0 +1,236 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Tavrune.Engine.Diagnostics;
+
+/// <summary>
+/// Reads a beat map (a JSON array of {"time": ms, "pressKey": kind}) into the run's notes, in
+/// file order. The entries inside a long note, between "startLong" and "endLong" (or
+/// "startLightLong" and "endLightLong"), are dropped: the long note's body is built from its two
+/// ends. A map that is not of this shape is refused whole with the faulty entry named, never
+/// read in part, and times are read the same way under every culture.
+/// </summary>
+public static class BeatMapReader
+{
+    /// <summary>Logged for an entry whose time is written exactly as the one before it.</summary>
+    public const string DuplicateTime = "has reve";
+
+    public const string StartLong = "startLong";
+    public const string EndLong = "endLong";
+    public const string StartLightLong = "startLightLong";
+    public const string EndLightLong = "endLightLong";
+
+    /// <summary>Every kind the run places something for.</summary>
+    public static readonly IReadOnlyList<string> Kinds =
+    [
+        "light", "heavy", "bang", "Jump", "startHigh", "endHigh", "DragMashion", "Swing", "lrmove",
+        StartLong, EndLong, StartLightLong, EndLightLong,
+    ];
+
+    private static readonly byte[][] kindBytes = Kinds.Select(Encoding.UTF8.GetBytes).ToArray();
+
+    /// <exception cref="BeatMapFormatException">The text is not a beat map; <see cref="BeatMapFormatException.EntryIndex"/> says where.</exception>
+    public static List<Rhythm> Read(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(json, bytes);
+            return Read(bytes.AsSpan(0, length));
+        }
+        catch (JsonException e)
+        {
+            throw new BeatMapFormatException("the beat map is not valid JSON: " + e.Message, -1, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    // One pass of the reader over the text: a map of thousands of entries is read while the
+    // loading screen animates, so nothing is built per entry but the note itself.
+    private static List<Rhythm> Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw new BeatMapFormatException($"the beat map must be a JSON array of entries, not {Describe(reader.TokenType)}", -1);
+        }
+
+        // About 40 bytes an entry; a guess that saves the list most of its regrowth.
+        var notes = new List<Rhythm>(json.Length / 40);
+        var inLong = false;
+        var inLightLong = false;
+        scoped ReadOnlySpan<byte> previousTime = "0"u8;
+        HashSet<string>? unknownKinds = null;
+        var entry = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var kind = ReadEntry(ref reader, entry, out var time, out var timeText);
+            if (timeText.SequenceEqual(previousTime))
+            {
+                Log.Info(DuplicateTime);
+            }
+
+            bool keep;
+            if (inLong)
+            {
+                keep = kind == EndLong;
+                inLong = !keep;
+            }
+            else if (inLightLong)
+            {
+                keep = kind == EndLightLong;
+                inLightLong = !keep;
+            }
+            else
+            {
+                keep = true;
+                inLong = kind == StartLong;
+                inLightLong = kind == StartLightLong;
+            }
+
+            if (keep)
+            {
+                // The spawner places nothing for an unknown kind; say so once, as it is most
+                // likely a misspelling in the map.
+                if (!IsKnown(kind) && (unknownKinds ??= []).Add(kind))
+                {
+                    Log.Warning($"谱面第{entry}项的类型\"{kind}\"未知，路上不会放置任何物体");
+                }
+
+                notes.Add(new Rhythm { time = time, pressKey = kind });
+            }
+
+            previousTime = timeText;
+            entry++;
+        }
+
+        // Reads to the end, so text after the array is refused like any other broken JSON.
+        while (reader.Read())
+        {
+        }
+
+        return notes;
+    }
+
+    // The time text is the number as written, a slice of the map's own bytes.
+    private static string ReadEntry(ref Utf8JsonReader reader, int entry, out float time, out ReadOnlySpan<byte> timeText)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new BeatMapFormatException($"beat map entry {entry} is {Describe(reader.TokenType)}, not an object", entry);
+        }
+
+        time = 0f;
+        timeText = default;
+        var hasTime = false;
+        string? kind = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("time"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" must be a number, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
+                }
+
+                // JSON numbers have one spelling, so this parse never depends on the player's culture.
+                timeText = reader.ValueSpan;
+                if (!reader.TryGetSingle(out time) || !float.IsFinite(time))
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {Encoding.UTF8.GetString(timeText)} is out of range", entry);
+                }
+
+                hasTime = true;
+            }
+            else if (reader.ValueTextEquals("pressKey"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"pressKey\" must be a text, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
+                }
+
+                kind = SharedKind(ref reader);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        if (!hasTime)
+        {
+            throw new BeatMapFormatException($"beat map entry {entry} has no \"time\"", entry);
+        }
+
+        return kind ?? throw new BeatMapFormatException($"beat map entry {entry} has no \"pressKey\"", entry);
+    }
+
+    // The known kinds come back as the shared constants, so a long map does not hold
+    // thousands of copies of "light".
+    private static string SharedKind(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped)
+        {
+            var text = reader.GetString()!;
+            foreach (var kind in Kinds)
+            {
+                if (kind == text)
+                {
+                    return kind;
+                }
+            }
+
+            return text;
+        }
+
+        var value = reader.ValueSpan;
+        for (var i = 0; i < kindBytes.Length; i++)
+        {
+            if (value.SequenceEqual(kindBytes[i]))
+            {
+                return Kinds[i];
+            }
+        }
+
+        return reader.GetString()!;
+    }
+
+    private static bool IsKnown(string kind)
+    {
+        foreach (var known in Kinds)
+        {
+            if (ReferenceEquals(known, kind))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A wrong value shown in an error, however it is written.
+    private static string RawText(ref Utf8JsonReader reader)
+    {
+        var copy = reader;
+        using var value = JsonDocument.ParseValue(ref copy);
+        return value.RootElement.GetRawText();
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a bool",
+        JsonTokenType.Null => "null",
+        _ => "nothing",
+    };
+}
