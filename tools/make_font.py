@@ -213,7 +213,8 @@ def json_strings(value):
 
 def shown(text):
     """The characters of a text that a font must draw: everything but control characters."""
-    return {c for c in text if unicodedata.category(c) != "Cc"}
+    # Control and format characters (a byte-order mark in a reader, say) are never drawn.
+    return {c for c in text if unicodedata.category(c) not in ("Cc", "Cf")}
 
 
 def game_sources(root):

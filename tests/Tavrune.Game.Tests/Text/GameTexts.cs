@@ -63,7 +63,9 @@ internal static class GameTexts
     }
 
     /// <summary>The characters of a text that a font must draw: everything but control characters.</summary>
-    public static IEnumerable<Rune> Shown(string text) => text.EnumerateRunes().Where(rune => !Rune.IsControl(rune));
+    // Control and format characters (a byte-order mark in a reader, say) are never drawn.
+    public static IEnumerable<Rune> Shown(string text) =>
+        text.EnumerateRunes().Where(rune => !Rune.IsControl(rune) && Rune.GetUnicodeCategory(rune) != System.Globalization.UnicodeCategory.Format);
 
     private static IEnumerable<string> StringValues(JsonElement element)
     {
