@@ -13,7 +13,7 @@ public sealed record LaunchOptions
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
           --gallery PAGE      developers: open a gallery page instead of the game
-                              (ui, 3d, ui-load, empty)
+                              (ui, motion, 3d, ui-load, empty)
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           -h, --help          show this text

@@ -37,6 +37,8 @@ public static class GallerySceneBuilder
 
     public static void Build()
     {
+        // The pages run at the game's own pace; measuring runs pass --uncapped.
+        Time.targetFrameRate = 60;
         var canvas = UIBuilder.Canvas("GalleryCanvas", 0);
         UIBuilder.Image("Background", canvas, page).Stretch();
         var title = Label(canvas, "Title", "Widget gallery · 控件展示", 64f, accent, new Vector2(0f, 860f), new Vector2(1000f, 90f));

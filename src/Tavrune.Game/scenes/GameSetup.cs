@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ["ui"] = GallerySceneBuilder.Name,
         ["3d"] = Gallery3DSceneBuilder.Name,
+        ["motion"] = GalleryMotionSceneBuilder.Name,
         ["ui-load"] = GallerySceneBuilder.LoadName,
         ["empty"] = GallerySceneBuilder.EmptyName,
     };
@@ -31,5 +32,6 @@ public static class GameSetup
         Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
         GallerySceneBuilder.Register();
+        Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
     }
 }
