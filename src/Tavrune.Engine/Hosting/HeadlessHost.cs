@@ -1,3 +1,4 @@
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Storage;
@@ -40,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         StoredSettings.Current = store;
+        AudioSetup.Install(null);
         EngineLoop.StartWorld();
         Screen.SetSize(1080, 1920);
     }
