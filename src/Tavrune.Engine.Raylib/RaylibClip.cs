@@ -36,6 +36,13 @@ internal sealed unsafe class RaylibClip : IDisposable
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>
+    /// The content's length by the native decoder: what it plays, less the priming before the
+    /// content and the padding after it, which it does not skip.
+    /// </summary>
+    public static double ContentLength(Music music, AudioClip clip) =>
+        Raylib.GetMusicTimeLength(music) - ((double)(clip.Info.PrimingFrames + clip.Info.TrailingFrames) / clip.Frequency);
+
     /// <summary>A stream of the clip that decodes as it plays; the caller unloads it.</summary>
     public Music OpenStream()
     {

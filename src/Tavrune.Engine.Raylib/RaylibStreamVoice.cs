@@ -104,9 +104,8 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         }
     }
 
-    /// <summary>The native length minus the priming and padding a plain decoder plays (for checks).</summary>
-    public double NativeContentLength =>
-        Ready() ? Raylib.GetMusicTimeLength(music) - ((double)(Clip.Info.PrimingFrames + Clip.Info.TrailingFrames) / Clip.Frequency) : 0;
+    /// <summary>The content's length as the native decoder measures it (for checks).</summary>
+    public double NativeContentLength => Ready() ? RaylibClip.ContentLength(music, Clip) : 0;
 
     public void Play(float time)
     {

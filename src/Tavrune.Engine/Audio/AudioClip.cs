@@ -73,7 +73,7 @@ public sealed class AudioClip
         {
             return FromFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error($"audio clip {path} could not be opened: {e.Message}");
             return null;

@@ -30,7 +30,6 @@ internal enum WavEncoding
 /// info frame decoded as silence, the encoder's delay and the decoder's own filter delay.
 /// </param>
 /// <param name="TrailingFrames">Frames such a decoder puts out after the content ends.</param>
-/// <param name="GaplessSkew">Frames the engine's own MPEG decoder still puts out before the content.</param>
 /// <param name="DataOffset">Wave files: where the samples start, from the start of the file.</param>
 /// <param name="DataLength">Wave files: bytes of whole frames of samples.</param>
 /// <param name="Encoding">Wave files: integer or float samples.</param>
@@ -42,7 +41,6 @@ internal readonly record struct AudioClipInfo(
     long Frames,
     int PrimingFrames = 0,
     int TrailingFrames = 0,
-    int GaplessSkew = 0,
     long DataOffset = 0,
     long DataLength = 0,
     WavEncoding Encoding = WavEncoding.Pcm,

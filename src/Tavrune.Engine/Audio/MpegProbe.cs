@@ -51,40 +51,44 @@ internal static class MpegProbe
             channels,
             frames,
             PrimingFrames: gaps.Priming,
-            TrailingFrames: gaps.Trailing,
-            GaplessSkew: gaps.Skew);
+            TrailingFrames: gaps.Trailing);
     }
 
     /// <summary>True when the bytes start like MPEG audio: an ID3 tag or a frame header.</summary>
     public static bool LooksLikeMpeg(ReadOnlySpan<byte> head) =>
         (head.Length >= 3 && head[0] == 'I' && head[1] == 'D' && head[2] == '3')
-        || (head.Length >= 4 && FrameHeader.TryParse(head, out _));
+        || (head.Length >= 4 && MpegFrameHeader.TryParse(head, out _));
 
-    private static (int Priming, int Trailing, int Skew) ReadGapNotes(Stream stream)
+    /// <summary>Bytes of the ID3v2 tag the audio starts with, from its ten-byte header; 0 without one.</summary>
+    public static int TagLength(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 10 || head[0] != 'I' || head[1] != 'D' || head[2] != '3')
+        {
+            return 0;
+        }
+
+        // The size is stored seven bits a byte and leaves out the header and the footer.
+        var size = (head[6] << 21) | (head[7] << 14) | (head[8] << 7) | head[9];
+        var hasFooter = (head[5] & 0x10) != 0;
+        return 10 + size + (hasFooter ? 10 : 0);
+    }
+
+    private static (int Priming, int Trailing) ReadGapNotes(Stream stream)
     {
         var start = stream.Position;
         Span<byte> id3 = stackalloc byte[10];
-        var tagEnd = 0L;
-        if (stream.ReadAtLeast(id3, id3.Length, throwOnEndOfStream: false) == id3.Length
-            && id3[0] == 'I' && id3[1] == 'D' && id3[2] == '3')
-        {
-            // The tag's size is stored seven bits a byte, and excludes its header and footer.
-            var size = (id3[6] << 21) | (id3[7] << 14) | (id3[8] << 7) | id3[9];
-            var hasFooter = (id3[5] & 0x10) != 0;
-            tagEnd = 10 + size + (hasFooter ? 10 : 0);
-        }
-
-        stream.Position = start + tagEnd;
+        var read = stream.ReadAtLeast(id3, id3.Length, throwOnEndOfStream: false);
+        stream.Position = start + TagLength(id3[..read]);
         var buffer = new byte[SearchBytes];
         var count = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         return FindGapNotes(buffer.AsSpan(0, count));
     }
 
-    private static (int Priming, int Trailing, int Skew) FindGapNotes(ReadOnlySpan<byte> bytes)
+    private static (int Priming, int Trailing) FindGapNotes(ReadOnlySpan<byte> bytes)
     {
         for (var i = 0; i + 4 <= bytes.Length; i++)
         {
-            if (!FrameHeader.TryParse(bytes[i..], out var header))
+            if (!MpegFrameHeader.TryParse(bytes[i..], out var header))
             {
                 continue;
             }
@@ -97,20 +101,20 @@ internal static class MpegProbe
             var tag = FindInfoTag(frame, at) ?? (header.HasCrc ? FindInfoTag(frame, at + 2) : null);
             if (tag is not { } tagStart)
             {
-                return (0, 0, 0);
+                return (0, 0);
             }
 
             // Plain decoders put out the info frame as a frame of silence.
             var priming = header.SamplesPerFrame;
             if (!TryReadEncoderDelays(frame, tagStart, out var delay, out var padding))
             {
-                return (priming, 0, 0);
+                return (priming, 0);
             }
 
-            return (priming + delay + DecoderDelay, Math.Max(0, padding - DecoderDelay), DecoderDelay);
+            return (priming + delay + DecoderDelay, Math.Max(0, padding - DecoderDelay));
         }
 
-        return (0, 0, 0);
+        return (0, 0);
     }
 
     private static int? FindInfoTag(ReadOnlySpan<byte> frame, int at)
@@ -163,39 +167,5 @@ internal static class MpegProbe
         }
 
         return true;
-    }
-
-    /// <summary>The fields of a four-byte MPEG audio frame header that the probe needs.</summary>
-    private readonly record struct FrameHeader(int SamplesPerFrame, int SideInfoBytes, bool HasCrc)
-    {
-        public static bool TryParse(ReadOnlySpan<byte> b, out FrameHeader header)
-        {
-            header = default;
-            if (b.Length < 4 || b[0] != 0xFF || (b[1] & 0xE0) != 0xE0)
-            {
-                return false;
-            }
-
-            var version = (b[1] >> 3) & 3;     // 0: 2.5, 1: reserved, 2: 2, 3: 1
-            var layer = (b[1] >> 1) & 3;       // 1: III, 2: II, 3: I, 0: reserved
-            var bitrate = b[2] >> 4;
-            var rate = (b[2] >> 2) & 3;
-            if (version == 1 || layer == 0 || bitrate == 15 || rate == 3)
-            {
-                return false;
-            }
-
-            var mpeg1 = version == 3;
-            var mono = (b[3] >> 6) == 3;
-            var samples = layer switch
-            {
-                3 => 384,
-                2 => 1152,
-                _ => mpeg1 ? 1152 : 576,
-            };
-            var sideInfo = mpeg1 ? (mono ? 17 : 32) : (mono ? 9 : 17);
-            header = new FrameHeader(samples, sideInfo, HasCrc: (b[1] & 1) == 0);
-            return true;
-        }
     }
 }

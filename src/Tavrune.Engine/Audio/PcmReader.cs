@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NLayer;
 
 namespace Tavrune.Engine.Audio;
 
@@ -27,45 +26,6 @@ internal abstract class PcmReader : IDisposable
     public abstract int Read(float[] buffer);
 
     public abstract void Dispose();
-}
-
-internal sealed class MpegPcmReader : PcmReader
-{
-    private readonly Stream stream;
-    private readonly MpegFile file;
-
-    public MpegPcmReader(AudioClip clip)
-        : base(clip.Channels)
-    {
-        stream = clip.OpenData();
-        file = new MpegFile(stream);
-    }
-
-    public override long Position => file.Position / (sizeof(float) * Channels);
-
-    public override void Seek(long frame)
-    {
-        try
-        {
-            file.Position = frame * sizeof(float) * Channels;
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            // Past the last frame: the reads that follow simply find nothing.
-        }
-    }
-
-    public override int Read(float[] buffer)
-    {
-        var whole = buffer.Length - (buffer.Length % Channels);
-        return file.ReadSamples(buffer, 0, whole) / Channels;
-    }
-
-    public override void Dispose()
-    {
-        file.Dispose();
-        stream.Dispose();
-    }
 }
 
 internal sealed class WavPcmReader : PcmReader

@@ -27,6 +27,10 @@ internal sealed class SpectrumAnalyzer : IDisposable
     // A jump further ahead than this seeks instead of decoding everything in between.
     private const double MaxCatchUpSeconds = 2.0;
 
+    // Frames decoded at a time: one MPEG frame's worth. A read may run this far past the
+    // current time, so the history keeps that much more than the transform needs.
+    private const int DecodeFrames = 1152;
+
     private readonly Dictionary<(FftWindow, int), (double[] Weights, double Sum)> windows = [];
     private AudioClip? clip;
     private PcmReader? reader;
@@ -49,8 +53,8 @@ internal sealed class SpectrumAnalyzer : IDisposable
         var size = output.Length * 2;
         Prepare(playing, Math.Clamp(wantedChannel, 0, playing.Channels - 1), size);
 
-        // The content's timeline, moved to the decoder's: it puts a few frames out before it.
-        var end = (long)(time * (double)playing.Frequency) + playing.Info.GaplessSkew;
+        // The content's timeline, moved to the decoder's, which puts the priming out first.
+        var end = (long)(time * (double)playing.Frequency) + playing.Info.PrimingFrames;
         var start = end - size;
         CatchUp(start, end);
 
@@ -89,13 +93,13 @@ internal sealed class SpectrumAnalyzer : IDisposable
             clip = playing;
             reader = PcmReader.Open(playing);
             held = 0;
-            decoded = new float[1152 * playing.Channels];
+            decoded = new float[DecodeFrames * playing.Channels];
         }
 
-        if (wantedChannel != channel || history.Length < size)
+        if (wantedChannel != channel || history.Length < size + DecodeFrames)
         {
             channel = wantedChannel;
-            history = new float[Math.Max(size, history.Length)];
+            history = new float[Math.Max(size + DecodeFrames, history.Length)];
             bins = new Complex[history.Length];
             held = 0;
             reader!.Seek(Math.Max(0, reader.Position - size));
