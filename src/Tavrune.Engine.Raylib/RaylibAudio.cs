@@ -26,9 +26,9 @@ public static class RaylibAudio
             return true;
         }
 
-        // The native side explains a missing device over several lines; one of ours says it all.
+        // The native side explains a missing device over many lines; one of ours says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        AlsaMessages.Quiet(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {

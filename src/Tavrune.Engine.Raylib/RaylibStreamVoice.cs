@@ -264,6 +264,13 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         var now = Stopwatch.GetTimestamp();
         var running = !paused && pitch > 0;
         var estimate = running ? anchorTime + (Stopwatch.GetElapsedTime(anchorTicks, now).TotalSeconds * pitch) : anchorTime;
+        if (!settling)
+        {
+            // Never further ahead of the last native step than one step: a device that is slow
+            // to start (a sound server takes a moment) holds the time instead of running off.
+            estimate = Math.Min(estimate, anchorTime + MaxLead);
+        }
+
         var native = Raylib.GetMusicTimePlayed(music);
         if (native != lastNative && running)
         {
@@ -290,8 +297,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             }
         }
 
-        var cap = settling ? double.MaxValue : anchorTime + MaxLead;
-        reported = Math.Max(reported, Math.Min(estimate, cap));
+        reported = Math.Max(reported, settling ? estimate : Math.Min(estimate, anchorTime + MaxLead));
         return reported;
     }
 }
