@@ -46,6 +46,23 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>A stream's seek is still decoding on a worker.</summary>
+    public bool IsSeeking
+    {
+        get
+        {
+            foreach (var stream in streams)
+            {
+                if (stream.IsSeeking)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public IAudioVoice CreateVoice(AudioClip clip, VoiceKind kind)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

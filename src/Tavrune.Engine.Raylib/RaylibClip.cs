@@ -5,28 +5,21 @@ using Tavrune.Engine.Audio;
 namespace Tavrune.Engine.RaylibBackend;
 
 /// <summary>
-/// What the native side keeps for one clip: a native copy of a clip held in memory (the native
-/// decoders keep reading it for as long as a stream plays), and for effects the decoded samples
-/// with one sound per start offset and a pool of aliases of each, so one effect overlaps itself.
+/// What the native side keeps for one clip: for effects, the decoded samples with one sound per
+/// start offset and a pool of aliases of each, so one effect overlaps itself; for a clip held in
+/// memory, its bytes pinned while a stream reads them (the native decoder keeps a pointer).
 /// </summary>
 internal sealed unsafe class RaylibClip : IDisposable
 {
     private readonly Dictionary<int, Effect> effects = [];
-    private byte* bytes;
-    private int byteCount;
+    private GCHandle pin;
+    private int readers;
     private Wave wave;
     private bool decoded;
 
     public RaylibClip(AudioClip clip)
     {
         Clip = clip;
-        if (clip.FilePath is null)
-        {
-            var source = clip.Bytes!;
-            byteCount = source.Length;
-            bytes = (byte*)NativeMemory.Alloc((nuint)byteCount);
-            source.CopyTo(new Span<byte>(bytes, byteCount));
-        }
     }
 
     public AudioClip Clip { get; }
@@ -43,7 +36,7 @@ internal sealed unsafe class RaylibClip : IDisposable
     public static double ContentLength(Music music, AudioClip clip) =>
         Raylib.GetMusicTimeLength(music) - ((double)(clip.Info.PrimingFrames + clip.Info.TrailingFrames) / clip.Frequency);
 
-    /// <summary>A stream of the clip that decodes as it plays; the caller unloads it.</summary>
+    /// <summary>A stream of the clip that decodes as it plays; give it back to <see cref="CloseStream"/>.</summary>
     public Music OpenStream()
     {
         ObjectDisposedException.ThrowIf(IsReleased, this);
@@ -52,9 +45,24 @@ internal sealed unsafe class RaylibClip : IDisposable
             return Raylib.LoadMusicStream(path);
         }
 
+        var bytes = Pin();
         fixed (byte* type = FileType)
         {
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, bytes, byteCount);
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, bytes, Clip.Bytes!.Length);
+        }
+    }
+
+    public void CloseStream(Music music)
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+
+        Raylib.UnloadMusicStream(music);
+        if (Clip.FilePath is null)
+        {
+            Unpin();
         }
     }
 
@@ -132,11 +140,28 @@ internal sealed unsafe class RaylibClip : IDisposable
             decoded = false;
         }
 
-        if (bytes is not null)
+        if (pin.IsAllocated)
         {
-            NativeMemory.Free(bytes);
-            bytes = null;
-            byteCount = 0;
+            pin.Free();
+        }
+    }
+
+    /// <summary>The bytes of a clip held in memory, kept in place while anything native reads them.</summary>
+    private byte* Pin()
+    {
+        if (readers++ == 0)
+        {
+            pin = GCHandle.Alloc(Clip.Bytes!, GCHandleType.Pinned);
+        }
+
+        return (byte*)pin.AddrOfPinnedObject();
+    }
+
+    private void Unpin()
+    {
+        if (--readers == 0)
+        {
+            pin.Free();
         }
     }
 
@@ -157,10 +182,14 @@ internal sealed unsafe class RaylibClip : IDisposable
             }
             else
             {
+                // The wave is a decoded copy: the bytes are needed only while it is made.
+                var bytes = Pin();
                 fixed (byte* type = FileType)
                 {
-                    wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, byteCount);
+                    wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, Clip.Bytes!.Length);
                 }
+
+                Unpin();
             }
 
             decoded = true;

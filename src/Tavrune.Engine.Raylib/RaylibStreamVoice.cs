@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tavrune.Engine.Audio;
+using Tavrune.Engine.Core;
 
 namespace Tavrune.Engine.RaylibBackend;
 
@@ -20,15 +21,30 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     // The longest the native position is ignored after a start or a seek.
     private const double MaxSettle = 0.5;
 
+    // The native decoder seeks by decoding up to the target, about 1.5 ms for each second of
+    // audio: a seek with more than this to decode goes to a worker and hands back in step 8.
+    private const double FarSeek = 4.0;
+
+    // How far the decoder may be ahead of what is heard: the two queued buffers and some slack.
+    private const double DecoderLead = 0.2;
+
     private readonly RaylibClip data;
     private readonly Action<RaylibStreamVoice> onDispose;
     private Music music;
     private bool opened;
+    private bool disposed;
     private bool playing;
     private bool paused;
     private bool loop;
     private float volume = 1f;
     private float pitch = 1f;
+
+    // Where the native decoder stands, in native seconds, near enough to price a seek.
+    private double decoded;
+
+    // A seek running on a worker: until it ends the stream is the worker's to touch.
+    private Task? seeking;
+    private double? queuedSeek;
 
     // The smoothed clock: content time at the anchor, and when that was.
     private double anchorTime;
@@ -47,19 +63,22 @@ internal sealed class RaylibStreamVoice : IAudioVoice
 
     public bool IsPlaying => playing && !paused;
 
+    /// <summary>A seek is still decoding on a worker.</summary>
+    public bool IsSeeking => seeking is not null;
+
     public float Time
     {
         get => playing ? (float)Math.Clamp(Smoothed(), 0.0, Clip.Length) : 0f;
         set
         {
-            if (!Ready())
+            if (!opened || data.IsReleased)
             {
                 return;
             }
 
             var time = Math.Clamp(value, 0f, Clip.Length);
-            Raylib.SeekMusicStream(music, (float)(time + data.PrimingSeconds));
             Anchor(time);
+            Seek(time + data.PrimingSeconds);
         }
     }
 
@@ -69,7 +88,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         set
         {
             volume = Math.Max(0f, value);
-            if (Ready())
+            if (NativeReady)
             {
                 // The mixer multiplies by this with no ceiling, so above 1 is louder.
                 Raylib.SetMusicVolume(music, volume);
@@ -90,7 +109,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             // The clock counts at the old speed up to now and at the new one from here.
             Anchor(Smoothed(), keepSettling: true);
             pitch = Math.Max(0f, value);
-            ApplyPitch();
+            ApplyState();
         }
     }
 
@@ -105,7 +124,9 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     }
 
     /// <summary>The content's length as the native decoder measures it (for checks).</summary>
-    public double NativeContentLength => Ready() ? RaylibClip.ContentLength(music, Clip) : 0;
+    public double NativeContentLength => NativeReady ? RaylibClip.ContentLength(music, Clip) : 0;
+
+    private bool NativeReady => opened && !data.IsReleased && seeking is null;
 
     public void Play(float time)
     {
@@ -114,25 +135,18 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             return;
         }
 
-        // Stopping rewinds the decoder and drops what was queued, so the start is clean.
-        Raylib.StopMusicStream(music);
-        var start = Math.Clamp(time, 0f, Clip.Length);
-        var native = start + data.PrimingSeconds;
-        if (native > 0)
-        {
-            Raylib.SeekMusicStream(music, (float)native);
-        }
-
-        music.Looping = loop;
-        Raylib.SetMusicVolume(music, volume);
         playing = true;
         paused = false;
-        ApplyPitch();
-        Raylib.PlayMusicStream(music);
-
-        // Fill the buffers now rather than at the next pump, so it sounds this frame.
-        Raylib.UpdateMusicStream(music);
+        var start = Math.Clamp(time, 0f, Clip.Length);
         Anchor(start);
+        if (seeking is null)
+        {
+            // Stopping rewinds the decoder and drops what was queued, so the start is clean.
+            Raylib.StopMusicStream(music);
+            decoded = 0;
+        }
+
+        Seek(start + data.PrimingSeconds);
     }
 
     public void Pause()
@@ -141,7 +155,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         {
             Anchor(Smoothed(), keepSettling: true);
             paused = true;
-            ApplyPitch();
+            ApplyState();
         }
     }
 
@@ -150,25 +164,26 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         if (playing && paused)
         {
             paused = false;
-            ApplyPitch();
             Anchor(anchorTime, keepSettling: true);
+            ApplyState();
         }
     }
 
     public void Stop()
     {
-        if (opened && !data.IsReleased)
+        playing = paused = false;
+        queuedSeek = null;
+        if (NativeReady)
         {
             Raylib.StopMusicStream(music);
+            decoded = 0;
         }
-
-        playing = paused = false;
     }
 
     /// <summary>The pump: refill the stream, and notice when a voice that does not loop has ended.</summary>
     public void Update()
     {
-        if (!IsPlaying || !Ready())
+        if (!IsPlaying || !NativeReady)
         {
             return;
         }
@@ -186,22 +201,30 @@ internal sealed class RaylibStreamVoice : IAudioVoice
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        playing = false;
+
+        // The worker still reads the stream (and a memory clip's bytes); let it finish first.
+        seeking?.Wait();
+        seeking = null;
         if (opened && !data.IsReleased)
         {
             Raylib.StopMusicStream(music);
-            Raylib.UnloadMusicStream(music);
+            data.CloseStream(music);
         }
 
         opened = false;
-        playing = false;
         onDispose(this);
     }
 
-    private bool Ready() => opened && !data.IsReleased;
-
     private bool Open()
     {
-        if (data.IsReleased)
+        if (data.IsReleased || disposed)
         {
             return false;
         }
@@ -211,6 +234,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             music = data.OpenStream();
             if (!Raylib.IsMusicValid(music))
             {
+                data.CloseStream(music);
                 Diagnostics.Log.Warning($"audio clip \"{Clip.Name}\" could not be opened for playback");
                 return false;
             }
@@ -221,10 +245,73 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         return true;
     }
 
-    private void ApplyPitch()
+    /// <summary>Moves the decoder to <paramref name="native"/> seconds, on a worker when that is far.</summary>
+    private void Seek(double native)
     {
-        if (!Ready())
+        if (seeking is not null)
         {
+            queuedSeek = native;
+            return;
+        }
+
+        // Forwards it decodes on from where it is; backwards it starts over from the top. It
+        // stands where the last seek left it, or a couple of buffers past what plays now.
+        var at = Math.Max(decoded, playing ? Smoothed() + data.PrimingSeconds : 0);
+        var distance = native > at + DecoderLead ? native - at : native;
+        decoded = native;
+        if (distance < FarSeek)
+        {
+            if (native > 0 || distance > 0)
+            {
+                Raylib.SeekMusicStream(music, (float)native);
+            }
+
+            ApplyState();
+            return;
+        }
+
+        // The mixer keeps reading the queued buffers unless the stream is paused meanwhile.
+        Raylib.PauseMusicStream(music);
+        var stream = music;
+        var context = World.Current.Context;
+        seeking = Task.Run(() => Raylib.SeekMusicStream(stream, (float)native));
+        seeking.ContinueWith(_ => context.Post(_ => SeekDone(), null), TaskScheduler.Default);
+    }
+
+    private void SeekDone()
+    {
+        if (disposed || seeking is null)
+        {
+            return;
+        }
+
+        seeking = null;
+        if (queuedSeek is { } next)
+        {
+            queuedSeek = null;
+            Seek(next);
+            return;
+        }
+
+        // The time held at the target while the worker decoded; it runs from now.
+        Anchor(anchorTime);
+        ApplyState();
+    }
+
+    /// <summary>Brings the native stream to the voice's state: playing at its settings, paused or stopped.</summary>
+    private void ApplyState()
+    {
+        if (!NativeReady)
+        {
+            return;
+        }
+
+        music.Looping = loop;
+        Raylib.SetMusicVolume(music, volume);
+        if (!playing)
+        {
+            Raylib.StopMusicStream(music);
+            decoded = 0;
             return;
         }
 
@@ -236,10 +323,11 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         }
 
         Raylib.SetMusicPitch(music, pitch);
-        if (playing)
-        {
-            Raylib.ResumeMusicStream(music);
-        }
+
+        // Starts a stopped stream and resumes a paused one where it was; filling the buffers now
+        // rather than at the next pump makes it sound this frame.
+        Raylib.PlayMusicStream(music);
+        Raylib.UpdateMusicStream(music);
     }
 
     private void Anchor(double time, bool keepSettling = false)
@@ -256,7 +344,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
 
     private double Smoothed()
     {
-        if (!Ready() || !playing)
+        if (!NativeReady || !playing)
         {
             return anchorTime;
         }
@@ -284,9 +372,9 @@ internal sealed class RaylibStreamVoice : IAudioVoice
 
             if (!settling)
             {
-                // A native step is exact at the moment it is seen: start counting from it. A
-                // jump back (a loop) is taken at once; a small step back is not shown, so the
-                // time never runs backwards while it plays on.
+                // A native step is exact at the moment it is seen: count on from it. A jump
+                // back (a loop) shows at once; a small step back does not, so the time never
+                // runs backwards while it plays on.
                 anchorTime = content;
                 anchorTicks = now;
                 estimate = content;

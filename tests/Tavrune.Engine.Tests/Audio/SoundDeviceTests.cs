@@ -47,7 +47,8 @@ public sealed unsafe class SoundDeviceTests : IDisposable
     public void An_mpeg_song_plays_and_its_time_rises_smoothly_through_a_seek_to_its_end()
     {
         Assert.Equal("raylib", AudioSetup.Backend.Name);
-        var song = Open(Song);
+        // A downloaded song: the native decoder reads it from memory as it plays.
+        var song = AudioClip.FromBytes("10001", File.ReadAllBytes(PathOf(Song)));
         var source = Source("music", song);
         source.Play();
 
@@ -63,10 +64,15 @@ public sealed unsafe class SoundDeviceTests : IDisposable
         // More distinct readings than native steps: the clock fills in between them.
         Assert.True(times.Distinct().Count() > times.Count / 2, string.Join(" ", times));
 
+        // The native decoder seeks by decoding its way there: that far, a worker does it while
+        // the time waits at the target, and the song goes on from there once it is done.
+        var backend = (RaylibAudioBackend)AudioSetup.Backend;
         source.Time = 30f;
-        Assert.Equal(30f, source.Time, 0.05f);
+        Assert.True(backend.IsSeeking);
+        Assert.Equal(30f, source.Time);
+        Assert.True(RunRealUntil(() => !backend.IsSeeking, 1.0), "the seek did not finish");
         RunReal(0.1, () => { });
-        Assert.InRange(source.Time, 30f, 31.5f);
+        Assert.InRange(source.Time, 30.01f, 31.5f);
 
         source.Pause();
         var paused = source.Time;
@@ -83,7 +89,7 @@ public sealed unsafe class SoundDeviceTests : IDisposable
     public void Two_one_shots_of_one_effect_in_one_frame_sound_as_two_aliases()
     {
         var effect = Source("boom");
-        var tone = Open(Tone);
+        var tone = AudioClip.FromBytes("attack", File.ReadAllBytes(PathOf(Tone)));
         var backend = (RaylibAudioBackend)AudioSetup.Backend;
 
         // The null device mixes as fast as it can, a 2 s clip in a few milliseconds; a try
