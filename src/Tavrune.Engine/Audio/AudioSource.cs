@@ -28,6 +28,10 @@ public sealed class AudioSource : Component
     private IAudioVoice? voice;
     private bool paused;
     private float startTime;
+
+    // A time set while the clip plays, for a Play that follows at once: "set the time, then
+    // play" starts there whether or not the source was already playing.
+    private float? restartAt;
     private SpectrumAnalyzer? spectrum;
 
     /// <summary>The source's own clip. Changing it stops what the source was playing of the old one.</summary>
@@ -44,6 +48,7 @@ public sealed class AudioSource : Component
             ReleaseVoice();
             clip = value;
             startTime = 0f;
+            restartAt = null;
         }
     }
 
@@ -102,6 +107,7 @@ public sealed class AudioSource : Component
             if (voice is not null && (voice.IsPlaying || paused))
             {
                 voice.Time = time;
+                restartAt = time;
             }
             else
             {
@@ -133,7 +139,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Plays the clip from the start (or from a time set while stopped); resumes a pause.</summary>
+    /// <summary>Plays the clip from the start, or from the time set just before; resumes a pause.</summary>
     public void Play()
     {
         if (!AudioClip.Exists(clip) || !CanPlay("Play"))
@@ -143,6 +149,8 @@ public sealed class AudioSource : Component
 
         if (paused && voice is not null)
         {
+            // The voice is already where a time set while paused sent it.
+            restartAt = null;
             UnPause();
             return;
         }
@@ -156,8 +164,9 @@ public sealed class AudioSource : Component
             AudioService.Current.Track(this);
         }
 
-        voice.Play(startTime);
+        voice.Play(restartAt ?? startTime);
         startTime = 0f;
+        restartAt = null;
         paused = false;
     }
 
@@ -186,6 +195,7 @@ public sealed class AudioSource : Component
         voice?.Stop();
         paused = false;
         startTime = 0f;
+        restartAt = null;
         foreach (var shot in oneShots)
         {
             shot.Voice.Dispose();
@@ -262,6 +272,12 @@ public sealed class AudioSource : Component
     /// <summary>The pump's part: one-shots that have run out let their voices go.</summary>
     internal void ReleaseFinishedOneShots()
     {
+        // A clip that ran to its end starts from the top next time, wherever it was sent.
+        if (voice is { IsPlaying: false } && !paused)
+        {
+            restartAt = null;
+        }
+
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
             if (!oneShots[i].Voice.IsPlaying)

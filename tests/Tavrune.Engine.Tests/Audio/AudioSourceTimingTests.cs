@@ -89,6 +89,31 @@ public sealed class AudioSourceTimingTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_time_then_playing_starts_there_even_on_a_source_already_playing()
+    {
+        // As a song preview does it: the same clip, a new start, play.
+        var source = Source("music", tone);
+        source.Play();
+        host.RunFor(0.3f, Frame);
+
+        source.Time = 1.5f;
+        source.Play();
+        Assert.Equal(1.5f, source.Time, 1e-4f);
+
+        // Played again later without a new time, it starts from the top.
+        host.Step(Frame);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+
+        // A clip sent somewhere that then runs to its end also starts from the top.
+        source.Time = 1.9f;
+        host.RunFor(0.2f, Frame);
+        Assert.False(source.IsPlaying);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+    }
+
+    [Fact]
     public void Stop_goes_back_to_the_start_and_the_next_play_starts_there()
     {
         var source = Source("music", tone);
