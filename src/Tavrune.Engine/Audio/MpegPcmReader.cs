@@ -90,9 +90,10 @@ internal sealed class MpegPcmReader : PcmReader
         {
             written = decoder.DecodeFrame(frame, buffer, 0);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A damaged frame plays as silence and keeps its place in time.
+            // A damaged frame trips the decoder in all sorts of ways; it plays as silence and
+            // keeps its place in time.
             decoder.Reset();
         }
 
@@ -102,11 +103,13 @@ internal sealed class MpegPcmReader : PcmReader
     private void IndexFrames()
     {
         var at = MpegProbe.TagLength(data);
+        MpegFrameHeader? first = null;
         while (at + MpegFrameHeader.Size <= data.Length)
         {
             if (MpegFrameHeader.TryParse(data.AsSpan(at), out var header) && header.FrameLength > MpegFrameHeader.Size
-                && at + header.FrameLength <= data.Length)
+                && at + header.FrameLength <= data.Length && (first is not { } f || SameStream(f, header)))
             {
+                first ??= header;
                 frames.Add(at);
                 at += header.FrameLength;
             }
@@ -117,6 +120,11 @@ internal sealed class MpegPcmReader : PcmReader
             }
         }
     }
+
+    // Every frame of a stream has the first one's version, layer, rate and channels; a header
+    // that differs is a false sync in damaged data.
+    private static bool SameStream(MpegFrameHeader a, MpegFrameHeader b) =>
+        a.Version == b.Version && a.Layer == b.Layer && a.SampleRateIndex == b.SampleRateIndex && a.Channels == b.Channels;
 
     /// <summary>One frame's bytes as the decoder reads them: the header's fields and the bits after it.</summary>
     private sealed class Frame : IMpegFrame

@@ -35,8 +35,10 @@ internal static class MpegProbe
             // The decoder counts in bytes of 32-bit float samples, all channels together.
             frames = file.Length / (sizeof(float) * channels);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IndexOutOfRangeException)
+        catch (Exception e) when (e is EndOfStreamException || e is not (IOException or OutOfMemoryException))
         {
+            // Whatever the parser trips over in damaged bytes is the bytes' fault; a failing
+            // disk is not, and goes on as it is.
             throw new InvalidDataException($"not MPEG audio: {e.Message}", e);
         }
 

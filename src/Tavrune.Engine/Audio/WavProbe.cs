@@ -61,9 +61,9 @@ internal static class WavProbe
                 }
 
                 var encoding = Encoding(tag, bits);
-                if (channels == 0 || rate <= 0 || blockAlign == 0)
+                if (channels == 0 || rate <= 0 || blockAlign != channels * (bits / 8))
                 {
-                    throw new InvalidDataException("wave file with an empty format");
+                    throw new InvalidDataException($"wave file with a broken format ({channels} channels, {rate} Hz, {blockAlign} bytes a frame)");
                 }
 
                 // Writers that stream leave the size at 0 or all ones: the samples run to the end.
@@ -81,7 +81,13 @@ internal static class WavProbe
             }
 
             // Chunks are padded to an even length.
-            stream.Position = body + size + (size & 1);
+            var next = body + size + (size & 1);
+            if (next > stream.Length)
+            {
+                break;
+            }
+
+            stream.Position = next;
         }
 
         throw new InvalidDataException("wave file without samples");

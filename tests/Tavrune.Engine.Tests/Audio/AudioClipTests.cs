@@ -70,6 +70,42 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_downloads_are_refused_as_not_audio_or_decode_without_throwing()
+    {
+        // Cut short and with bytes flipped, as a broken download or cache file may be: either
+        // the clip is refused with a clear reason, or it opens and its samples decode (damaged
+        // frames as silence). Seeded, so a failure repeats.
+        var random = new Random(20240611);
+        var originals = new[] { Tone, Arpeggio, Tick }.Select(f => File.ReadAllBytes(PathOf(f))).ToArray();
+        var buffer = new float[4096];
+        for (var i = 0; i < 600; i++)
+        {
+            var original = originals[i % originals.Length];
+            var bytes = original.AsSpan(0, random.Next(1, Math.Min(original.Length, 3000))).ToArray();
+            for (var flips = random.Next(20); flips > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            AudioClip clip;
+            try
+            {
+                clip = AudioClip.FromBytes("download", bytes);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+
+            using var reader = PcmReader.Open(clip);
+            reader.Seek(clip.Samples / 2);
+            while (reader.Read(buffer) > 0)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void A_destroyed_clip_no_longer_exists_and_stops_the_sources_that_play_it()
     {
         var clip = Open(Tone);
