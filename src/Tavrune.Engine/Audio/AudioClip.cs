@@ -58,7 +58,10 @@ public sealed class AudioClip
         return new AudioClip(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), null, info);
     }
 
-    /// <summary>Makes a clip of MPEG or wave bytes (a download, a cache file); the array is kept, not copied.</summary>
+    /// <summary>
+    /// Makes a clip of MPEG or wave bytes (a download, a cache file); the array is kept, not
+    /// copied, and must not change. Safe on a worker thread, where a loader may make it.
+    /// </summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -80,7 +83,7 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Releases the clip: every source playing it stops, and it plays no more.</summary>
+    /// <summary>Releases the clip: every source playing it stops, and it plays no more. Main thread only.</summary>
     public void Destroy()
     {
         if (!IsAlive)
