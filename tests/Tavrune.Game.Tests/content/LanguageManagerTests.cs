@@ -1,6 +1,6 @@
 using Corvane.Excel2Json.Export;
-using Tavrune.Engine.Core;
 using Tavrune.Engine.Content;
+using Tavrune.Engine.Core;
 using Tavrune.Engine.Device;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
