@@ -115,10 +115,10 @@ public class LanguageManager : MonoSingleton<LanguageManager>
         CallBack.Remove(action);
     }
 
-    // The stored choice lives with the configuration centre; these two stand where its calls go.
-    private static string GetUserLanguage() => StoredSettings.GetEncryptedString(UserLanguageKey, NoSetLanguage);
+    // The stored choice lives with the configuration centre.
+    private static string GetUserLanguage() => ConfigCenter.Instance?.GetUserLanguage() ?? NoSetLanguage;
 
-    private static void SetUserLanguage(string languageName) => StoredSettings.SetEncryptedString(UserLanguageKey, languageName);
+    private static void SetUserLanguage(string languageName) => ConfigCenter.Instance?.SetUserLanguage(languageName);
 
     // A row without a cell for the language falls back to the key; a cell with an empty text is shown empty.
     private string? TextOf(TableLanguage row) => m_Language switch
