@@ -16,6 +16,7 @@ public sealed record LaunchOptions
                               (ui, motion, 3d, ui-load, empty)
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
+          --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
           -h, --help          show this text
         """;
 
@@ -37,6 +38,9 @@ public sealed record LaunchOptions
 
     public bool NoPostEffects { get; init; }
 
+    /// <summary>Every frame advances the game by 1/60 s, so screenshots after N frames are the same everywhere.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -56,6 +60,7 @@ public sealed record LaunchOptions
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
+                "--fixed-step" => options with { FixedStep = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

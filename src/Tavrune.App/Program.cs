@@ -84,6 +84,7 @@ public static class Program
 
         window.Uncapped = options.Uncapped;
         window.PostEffects = !options.NoPostEffects;
+        window.FixedFrameSeconds = options.FixedStep ? 1.0 / 60.0 : null;
         EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
         window.Run(options.FrameLimit, options.ScreenshotPath);
         return ExitCode.Ok;

@@ -51,6 +51,12 @@ public sealed class WindowHost : IDisposable
         };
     }
 
+    /// <summary>
+    /// When set, every frame tells the engine this much time passed, whatever the clock says, so a
+    /// run of N frames shows the same picture on any machine (screenshot checks).
+    /// </summary>
+    public double? FixedFrameSeconds { get; set; }
+
     /// <summary>Ignores the game's frame rate and draws as fast as the machine can (for measuring).</summary>
     public bool Uncapped { get; set; }
 
@@ -138,7 +144,7 @@ public sealed class WindowHost : IDisposable
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ReportFocus();
                 Raylib.BeginDrawing();
-                EngineLoop.RunFrame(seconds);
+                EngineLoop.RunFrame(FixedFrameSeconds ?? seconds);
                 frames++;
                 if (frames == frameLimit && screenshotPath is not null)
                 {
