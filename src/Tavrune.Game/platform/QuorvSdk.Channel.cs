@@ -5,14 +5,6 @@ namespace Quorv;
 // adapter, it gives its neutral answer.
 public sealed partial class QuorvSdk
 {
-    private static readonly ChannelSet Adverts = Olm | Google | Mini;
-    private static readonly ChannelSet InitSdkChannels = ChannelSet.Of(AppChannel.WeChat, AppChannel.OppoMini, AppChannel.VivoMini);
-    private static readonly ChannelSet LoginChannels = Olm | Mini;
-    private static readonly ChannelSet BigNative = ChannelSet.Of(AppChannel.Olm, AppChannel.WeChat, AppChannel.OppoMini, AppChannel.VivoMini);
-    private static readonly ChannelSet ExitDialog = ChannelSet.Of(AppChannel.Olm, AppChannel.WeChat, AppChannel.OppoMini);
-    private static readonly ChannelSet GameCounsel = Olm | Mini;
-    private static readonly ChannelSet UserProperty = Olm | Google;
-
     private Action? _videoSuccess;
     private Action? _videoFail;
     private Action? _intersClose;

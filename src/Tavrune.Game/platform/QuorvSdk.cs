@@ -26,13 +26,23 @@ public sealed partial class QuorvSdk : Component
     private static readonly object _lock = new();
     private static QuorvSdk? _instance;
 
-    // Where each operation is served. Operations on any other channel get their neutral answer.
+    // Where each operation is served; on any other channel it gives its neutral answer. Every set
+    // stands in this one file: static initialisers run in the order of their text, and across the
+    // class's files that order is not fixed.
     private static readonly ChannelSet Olm = ChannelSet.Of(AppChannel.Olm);
     private static readonly ChannelSet Google = ChannelSet.Of(AppChannel.Google);
     private static readonly ChannelSet WeChat = ChannelSet.Of(AppChannel.WeChat);
     private static readonly ChannelSet Ios = ChannelSet.Of(AppChannel.IOSInland, AppChannel.IOSOverseas);
     private static readonly ChannelSet Mini = ChannelSet.Of(
         AppChannel.ByteDanceMiniGame, AppChannel.ByteDanceMiniGameIOS, AppChannel.WeChat, AppChannel.OppoMini, AppChannel.VivoMini);
+
+    private static readonly ChannelSet Adverts = Olm | Google | Mini;
+    private static readonly ChannelSet InitSdkChannels = ChannelSet.Of(AppChannel.WeChat, AppChannel.OppoMini, AppChannel.VivoMini);
+    private static readonly ChannelSet LoginChannels = Olm | Mini;
+    private static readonly ChannelSet BigNative = ChannelSet.Of(AppChannel.Olm, AppChannel.WeChat, AppChannel.OppoMini, AppChannel.VivoMini);
+    private static readonly ChannelSet ExitDialog = ChannelSet.Of(AppChannel.Olm, AppChannel.WeChat, AppChannel.OppoMini);
+    private static readonly ChannelSet GameCounsel = Olm | Mini;
+    private static readonly ChannelSet UserProperty = Olm | Google;
 
     // The channels each player builds an adapter for; the rest run without one.
     private static readonly ChannelSet AndroidChannels = ChannelSet.Of(AppChannel.Olm, AppChannel.ByteDanceMiniGame, AppChannel.Google);
