@@ -24,7 +24,7 @@ internal sealed class FacadeFixture : IDisposable
             SdkAdapters.Register(each, isEnable =>
             {
                 Made++;
-                return Adapter = new RecordingAdapter(isEnable) { SubChannel = SubChannel };
+                return Adapter = new RecordingAdapter(isEnable) { SubChannel = SubChannel, SupportsExit = SupportsExit };
             });
         }
     }
@@ -39,6 +39,9 @@ internal sealed class FacadeFixture : IDisposable
 
     /// <summary>The sub-channel the next adapter reports.</summary>
     public int SubChannel { get; set; } = (int)ChannelName.Oppo;
+
+    /// <summary>Whether the next adapter offers an exit dialog.</summary>
+    public bool SupportsExit { get; set; } = true;
 
     public QuorvSdk Sdk => QuorvSdk.Instance;
 
