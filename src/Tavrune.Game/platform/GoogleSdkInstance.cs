@@ -121,7 +121,15 @@ public sealed class GoogleSdkInstance : IGoolgeSdk
             text = "";
         }
 
-        complete(text);
+        try
+        {
+            complete(text);
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this task, so a fault in the caller's action would vanish unseen.
+            Log.Exception(e, "远程配置回调");
+        }
     }
 
     private static void Refused(Exception e) => Log.Warning("远程配置 " + REMOTE_CONFIG_PATH + " 读取失败: " + e.Message);
