@@ -96,6 +96,10 @@ public sealed class WindowHost : IDisposable
 
         // Escape is a key the game may want; the window closes by its close button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        // Sound: the device opens after the window; without one the game runs silent. Streams
+        // are fed by the engine's audio pump in step 7.
+        RaylibAudio.Open();
         return new WindowHost();
     }
 
@@ -254,6 +258,7 @@ public sealed class WindowHost : IDisposable
         open = false;
         fonts?.Dispose();
         scene.Dispose();
+        RaylibAudio.Close();
         Raylib.CloseWindow();
     }
 

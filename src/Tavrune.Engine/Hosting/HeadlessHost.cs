@@ -1,3 +1,4 @@
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.InputSystem;
@@ -41,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         StoredSettings.Current = store;
+        AudioSetup.Install(null);
         EngineLoop.StartWorld();
         Input.Source = Pointer;
         Screen.SetSize(1080, 1920);

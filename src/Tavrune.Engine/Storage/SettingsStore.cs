@@ -199,7 +199,7 @@ public sealed class SettingsStore : IDisposable
 
         try
         {
-            Files.WriteAtomic(filePath, Serialise(), ReplaceFile);
+            Files.WriteAtomic(filePath, Serialise().Span, ReplaceFile);
         }
         catch (Exception e)
         {
@@ -242,6 +242,7 @@ public sealed class SettingsStore : IDisposable
         FlushIfDirty();
         disposed = true;
         cipher.Dispose();
+        saveWriter?.Dispose();
         CryptographicOperations.ZeroMemory(nameKey);
     }
 
@@ -612,24 +613,35 @@ public sealed class SettingsStore : IDisposable
         Log.Error($"The stored settings file {path} is damaged ({problem}); kept it aside as {aside} and started from the defaults.");
     }
 
-    private byte[] Serialise()
-    {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        var options = new JsonWriterOptions
-        {
-            Indented = true,
-            NewLine = "\n",
+    // A long-played game holds thousands of keys and saves at the end of many frames: the buffer,
+    // the writer and the sorted key lists are kept between saves instead of made anew each time.
+    private readonly ArrayBufferWriter<byte> saveBuffer = new(64 * 1024);
+    private readonly List<string> sortedNames = [];
+    private Utf8JsonWriter? saveWriter;
 
-            // The file is read by people, never embedded in a page: keep non-ASCII text as it is.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-        using (var writer = new Utf8JsonWriter(buffer, options))
+    private static readonly JsonWriterOptions saveOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+
+        // The file is read by people, never embedded in a page: keep non-ASCII text as it is.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The file's bytes, valid until the next save.</summary>
+    private ReadOnlyMemory<byte> Serialise()
+    {
+        var buffer = saveBuffer;
+        buffer.ResetWrittenCount();
+        var writer = saveWriter ??= new Utf8JsonWriter(buffer, saveOptions);
+        writer.Reset(buffer);
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartObject("entries");
-            foreach (var (name, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var name in Sorted(entries.Keys))
             {
+                var value = entries[name];
                 writer.WriteStartObject(name);
                 switch (value.Kind)
                 {
@@ -660,17 +672,26 @@ public sealed class SettingsStore : IDisposable
 
             writer.WriteEndObject();
             writer.WriteStartObject("encrypted");
-            foreach (var (name, blob) in encrypted.OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var name in Sorted(encrypted.Keys))
             {
-                writer.WriteString(name, blob);
+                writer.WriteString(name, encrypted[name]);
             }
 
             writer.WriteEndObject();
             writer.WriteEndObject();
+            writer.Flush();
         }
 
         buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        return buffer.WrittenMemory;
+    }
+
+    private List<string> Sorted(IEnumerable<string> names)
+    {
+        sortedNames.Clear();
+        sortedNames.AddRange(names);
+        sortedNames.Sort(StringComparer.Ordinal);
+        return sortedNames;
     }
 
     private enum ValueKind : byte

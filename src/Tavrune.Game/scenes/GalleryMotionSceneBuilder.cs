@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Tavrune.Engine.Audio;
+using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.Particles;
@@ -84,6 +86,9 @@ public static class GalleryMotionSceneBuilder
 
         var clocks = Label(canvas, "Clocks", "", 32f, ink, new Vector2(0f, -860f), new Vector2(1000f, 70f));
         clocks.SceneObject.AddComponent<GalleryClocks>();
+        var song = Label(canvas, "Song", "", 32f, accent, new Vector2(0f, -800f), new Vector2(1000f, 70f));
+        song.SceneObject.AddComponent<AudioSource>().PlayOnEnable = false;
+        song.SceneObject.AddComponent<GallerySong>();
     }
 
     private static RectTransform Box(RectTransform parent, string name, Vector2 position, Vector2 size, Color color)
@@ -114,6 +119,50 @@ public class GalleryTweenStarter : Component
     public Func<Tween>? Make;
 
     protected override void Start() => Make?.Invoke();
+}
+
+/// <summary>Plays the built-in first song and shows where it is.</summary>
+public class GallerySong : Component
+{
+    public const string SongPath = "FreeMidi/EN100";
+
+    private AudioSource? source;
+    private Text? text;
+    private int shownTenths = -1;
+
+    protected override void Start()
+    {
+        source = GetComponent<AudioSource>();
+        text = GetComponent<Text>();
+        if (source is null || Resources.Load<AudioClip>(SongPath) is not { } clip)
+        {
+            if (text is not null)
+            {
+                text.Content = "no song · 没有歌曲";
+            }
+
+            return;
+        }
+
+        source.Clip = clip;
+        source.Loop = true;
+        source.Play();
+    }
+
+    protected override void Update()
+    {
+        if (source?.Clip is not { } clip || text is null)
+        {
+            return;
+        }
+
+        var tenths = (int)(source.Time * 10f);
+        if (tenths != shownTenths)
+        {
+            shownTenths = tenths;
+            text.Content = string.Create(CultureInfo.InvariantCulture, $"song {clip.Name} · {source.Time:0.0} / {clip.Length:0.0} s");
+        }
+    }
 }
 
 /// <summary>Shows the game clock, the unscaled clock and the frame count.</summary>

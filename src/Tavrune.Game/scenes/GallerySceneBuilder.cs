@@ -133,7 +133,10 @@ public static class GallerySceneBuilder
         Label(button, "Label", "Play · 开始", 44f, Color.White, Vector2.Zero, new Vector2(360f, 100f)).GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
         var count = 0;
         button.SceneObject.AddComponent<Button>().OnClick.SetAction(() =>
-            clicks.GetComponent<Text>()!.Content = $"Clicked {++count} times · 点击 {count} 次");
+        {
+            clicks.GetComponent<Text>()!.Content = $"Clicked {++count} times · 点击 {count} 次";
+            Quorv.CustomToast.Toast($"Toast {count} · 提示 {count}", false, 1.5f);
+        });
 
         var toggleBox = UIBuilder.Image("Toggle", box, Color.FromBytes(60, 66, 96));
         toggleBox.AnchoredPosition = new Vector2(-420f, 50f);

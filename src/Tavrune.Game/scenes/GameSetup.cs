@@ -31,6 +31,7 @@ public static class GameSetup
         Scenes.Register(GamerootSceneBuilder.Name, GamerootSceneBuilder.Build);
         Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
+        ToastTemplates.Register();
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
     }
