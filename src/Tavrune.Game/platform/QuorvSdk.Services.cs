@@ -20,9 +20,6 @@ public sealed partial class QuorvSdk
     /// </summary>
     public static Func<IFacadeHttpClient>? HttpClientFactory { get; set; }
 
-    /// <summary>The game's toast view; until it is plugged in, toasts go to the log.</summary>
-    public static IGameToast? GameToast { get; set; }
-
     /// <summary>
     /// The remote configuration text, fetched only on the Google channel; every other channel, and
     /// the SDK switched off, answers "" at once. complete runs exactly once: with the channel's
@@ -145,19 +142,10 @@ public sealed partial class QuorvSdk
     }
 
     /// <summary>Shows the game's toast and returns its show number.</summary>
-    public int ShowToast(string text, bool blocksRaycasts, float duration)
-    {
-        if (GameToast is { } toast)
-        {
-            return toast.Toast(text, blocksRaycasts, duration);
-        }
+    public int ShowToast(string text, bool blocksRaycasts, float duration) => CustomToast.Toast(text, blocksRaycasts, duration);
 
-        EngineLog.Info("toast: " + text);
-        return 0;
-    }
-
-    /// <summary>The game's toast view, or none while no toast is plugged in.</summary>
-    public Component? GetToast() => GameToast?.GetToast();
+    /// <summary>The game's toast view.</summary>
+    public QuorvSdkToast? GetToast() => CustomToast.GetToast();
 
     private const string NoHttpClient = "没有可用的HTTP客户端";
 
@@ -187,13 +175,4 @@ public sealed partial class QuorvSdk
         yield return Wait.UnscaledSeconds(seconds);
         callback();
     }
-}
-
-/// <summary>The game's toast as the facade shows it: a short message over everything.</summary>
-public interface IGameToast
-{
-    /// <summary>Shows text for duration seconds and returns the show's number.</summary>
-    int Toast(string text, bool blocksRaycasts, float duration);
-
-    Component? GetToast();
 }

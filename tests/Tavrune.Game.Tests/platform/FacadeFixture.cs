@@ -62,7 +62,6 @@ internal sealed class FacadeFixture : IDisposable
         }
 
         QuorvSdk.HttpClientFactory = null;
-        QuorvSdk.GameToast = null;
         QuorvSdk.UserPropertyIsEnable = true;
         assets.Dispose();
         Host.Dispose();

@@ -1,6 +1,6 @@
 using Quorv;
-using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Game.Setup;
 
 namespace Tavrune.Game.Tests.Platform;
 
@@ -49,20 +49,18 @@ public sealed class FacadeHttpAndToastTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Toasts_reach_the_game_s_toast_whatever_the_switch(bool sdkOn)
+    public void Toasts_show_on_the_game_s_toast_whatever_the_switch(bool sdkOn)
     {
         using var world = new FacadeFixture(AppChannel.Olm, sdkOn);
-        var toast = new RecordingToast();
+        ToastTemplates.Register();
 
-        Assert.Equal(0, world.Sdk.ShowToast("网络异常", false, 2f));
-        Assert.Null(world.Sdk.GetToast());
-        Assert.True(world.Host.Logs.Contains(LogLevel.Info, "网络异常"));
+        var first = world.Sdk.ShowToast("网络异常", true, 2f);
+        var second = world.Sdk.ShowToast("again", false, 1f);
 
-        QuorvSdk.GameToast = toast;
-        Assert.Equal(1, world.Sdk.ShowToast("网络异常", true, 2f));
-        Assert.Equal(2, world.Sdk.ShowToast("again", false, 1f));
-        Assert.Same(toast.View, world.Sdk.GetToast());
-        Assert.Equal(["网络异常 True 2", "again False 1"], toast.Shown);
+        var view = world.Sdk.GetToast();
+        Assert.Same(CustomToast.GetToast(), view);
+        Assert.Equal((1, 2), (first, second));
+        Assert.Equal(("again", true), (view!.TxtContent!.Content, view.IsShow));
     }
 
     private sealed class RecordingClient : IFacadeHttpClient
@@ -74,24 +72,5 @@ public sealed class FacadeHttpAndToastTests
 
         public void Post(string url, string data, Action<HttpPostSuccessResult>? success, Action<string>? fail, Dictionary<string, string>? header, int timeOut) =>
             Calls.Add("HttpPost " + url);
-    }
-
-    private sealed class RecordingToast : IGameToast
-    {
-        public List<string> Shown { get; } = [];
-
-        public Component View { get; } = new SceneObject("Toast").AddComponent<ToastView>();
-
-        public int Toast(string text, bool blocksRaycasts, float duration)
-        {
-            Shown.Add($"{text} {blocksRaycasts} {duration}");
-            return Shown.Count;
-        }
-
-        public Component? GetToast() => View;
-    }
-
-    private sealed class ToastView : Component
-    {
     }
 }
