@@ -50,7 +50,7 @@ public sealed partial class QuorvSdk : Component
 
     // The desktop has no channel of its own: it serves whichever channel the build is configured
     // for through the stand-ins registered in SdkAdapters (the Olm stand-in over the desktop
-    // services plugs in there). Only the test channel is adapter-less by design.
+    // services plugs in there). Only the test channel never has an adapter.
     private static readonly ChannelSet DesktopChannels = Olm | Google | Ios | Mini;
 
     private static readonly ChannelSet ReportingChannels = Olm | Google | Ios | WeChat;
@@ -164,6 +164,15 @@ public sealed partial class QuorvSdk : Component
         }
         catch (Exception e)
         {
+            // An adapter whose set-up failed half-way is worse than none: it may never answer.
+            _olmSdk = null;
+            _goolgeSdk = null;
+            _byteDanceSdk = null;
+            _wxSdk = null;
+            _oppoMiniSdk = null;
+            _vivoMiniSdk = null;
+            _iosSdk = null;
+            _shuShu = null;
             EngineLog.Error("SDK适配器创建失败，渠道功能按SDK关闭应答: " + e.Message);
         }
     }

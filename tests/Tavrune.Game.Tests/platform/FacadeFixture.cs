@@ -90,7 +90,11 @@ internal sealed class RecordingAdapter(bool isEnable)
 
     public bool SupportsExit { get; set; } = true;
 
-    public void InitializeSdk(Action<bool> videoResult) => VideoResult = videoResult;
+    /// <summary>Makes the set-up fail, as an adapter whose vendor library is broken does.</summary>
+    public bool FailsSetUp { get; init; }
+
+    public void InitializeSdk(Action<bool> videoResult) =>
+        VideoResult = FailsSetUp ? throw new InvalidOperationException("vendor library missing") : videoResult;
 
     public void InitializeSdk(Action<bool> videoResult, Action<CallBackCode, string> intersCallBack)
     {

@@ -153,26 +153,33 @@ public sealed class FacadeRoutingTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_channel_without_its_adapter_is_logged_at_start_and_answers_as_with_the_SDK_off(bool wrongKind)
+    [InlineData("none registered", "Quorv.OlmSdkInstance 不可转为 IOlmSdk,请检查是否引入Quorv.OlmSdkInstance")]
+    [InlineData("of the wrong kind", "Quorv.OlmSdkInstance 不可转为 IOlmSdk,请检查是否引入Quorv.OlmSdkInstance")]
+    [InlineData("failing its set-up", "SDK适配器创建失败，渠道功能按SDK关闭应答: vendor library missing")]
+    public void A_channel_without_a_working_adapter_is_logged_at_start_and_answers_as_with_the_SDK_off(string adapter, string error)
     {
         using var world = new FacadeFixture(Olm, sdkOn: true);
-        if (wrongKind)
+        switch (adapter)
         {
-            SdkAdapters.Register(Olm, _ => "not an adapter");
-        }
-        else
-        {
-            SdkAdapters.Unregister(Olm);
+            case "none registered":
+                SdkAdapters.Unregister(Olm);
+                break;
+            case "of the wrong kind":
+                SdkAdapters.Register(Olm, _ => "not an adapter");
+                break;
+            default:
+                SdkAdapters.Register(Olm, on => new RecordingAdapter(on) { FailsSetUp = true });
+                break;
         }
 
-        const string error = "Quorv.OlmSdkInstance 不可转为 IOlmSdk,请检查是否引入Quorv.OlmSdkInstance";
-        var thrown = Assert.Throws<InvalidOperationException>(() => SdkAdapters.Create<IOlmSdk>(Olm, QuorvSdk.OLM_SDK_CLASS_NAME, true));
-        Assert.Equal(error, thrown.Message);
+        if (adapter != "failing its set-up")
+        {
+            var thrown = Assert.Throws<InvalidOperationException>(() => SdkAdapters.Create<IOlmSdk>(Olm, QuorvSdk.OLM_SDK_CLASS_NAME, true));
+            Assert.Equal(error, thrown.Message);
+        }
 
         var sdk = world.Sdk;
-        Assert.True(world.Host.Logs.Contains(LogLevel.Error, error));
+        Assert.True(world.Host.Logs.Contains(LogLevel.Error, error), world.Host.Logs.ToString());
 
         var fired = new Fired();
         sdk.Login(fired.Success, fired.Fail);
