@@ -91,19 +91,12 @@ public static class GalleryMotionSceneBuilder
         song.SceneObject.AddComponent<GallerySong>();
     }
 
-    private static RectTransform Box(RectTransform parent, string name, Vector2 position, Vector2 size, Color color)
-    {
-        var box = UIBuilder.Image(name, parent, color);
-        box.AnchoredPosition = position;
-        box.SizeDelta = size;
-        return box;
-    }
+    private static RectTransform Box(RectTransform parent, string name, Vector2 position, Vector2 size, Color color) =>
+        UIBuilder.Image(name, parent, color).At(position, size);
 
     private static RectTransform Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box)
     {
-        var label = UIBuilder.Text(name, parent, content, size, color);
-        label.AnchoredPosition = position;
-        label.SizeDelta = box;
+        var label = UIBuilder.Text(name, parent, content, size, color).At(position, box);
         label.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
         return label;
     }

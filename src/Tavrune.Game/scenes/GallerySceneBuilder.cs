@@ -248,21 +248,11 @@ public static class GallerySceneBuilder
         spin.rotateY = 1.3f;
     }
 
-    private static RectTransform Panel(RectTransform parent, string name, Vector2 position, Vector2 size)
-    {
-        var box = UIBuilder.Image(name, parent, panel);
-        box.AnchoredPosition = position;
-        box.SizeDelta = size;
-        return box;
-    }
+    private static RectTransform Panel(RectTransform parent, string name, Vector2 position, Vector2 size) =>
+        UIBuilder.Image(name, parent, panel).At(position, size);
 
-    private static RectTransform Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var label = UIBuilder.Text(name, parent, content, size, color);
-        label.AnchoredPosition = position;
-        label.SizeDelta = box;
-        return label;
-    }
+    private static RectTransform Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box) =>
+        UIBuilder.Text(name, parent, content, size, color).At(position, box);
 
     private static SceneObject MakeRowTemplate()
     {

@@ -39,6 +39,14 @@ public static class UIBuilder
         return obj.RectTransform!;
     }
 
+    /// <summary>Places a rectangle by its anchored position and size; returns it for chaining.</summary>
+    public static RectTransform At(this RectTransform rect, Vector2 position, Vector2 size)
+    {
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
     /// <summary>Anchors the rectangle to all four sides of its parent.</summary>
     public static RectTransform Stretch(this RectTransform rect)
     {
