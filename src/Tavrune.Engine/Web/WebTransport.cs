@@ -139,13 +139,32 @@ internal static class WebTransport
 
         // Headers first, then the body under the same token, so a time-out covers a slow body too.
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        var bytes = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         var headers = Collect(response);
         var contentType = response.Content.Headers.ContentType?.ToString();
         return status >= 400
             ? new WebOutcome(WebResult.ProtocolError, status, $"HTTP {status} {response.ReasonPhrase} from {uri}", headers, bytes, contentType, null, null)
             : new WebOutcome(WebResult.Success, status, null, headers, bytes, contentType, null, null);
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        // A song is megabytes: with its length known it goes straight into one array of that
+        // size, instead of a growing buffer copied at the end.
+        if (content.Headers.ContentLength is not { } length || length > Array.MaxLength)
+        {
+            return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        }
+
+        var bytes = length == 0 ? [] : new byte[length];
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            await stream.ReadExactlyAsync(bytes, token).ConfigureAwait(false);
+        }
+
+        return bytes;
     }
 
     private static WebOutcome DecodeBody(WebRequest request, in WebOutcome outcome)
