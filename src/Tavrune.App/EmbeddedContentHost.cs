@@ -46,18 +46,33 @@ internal static class EmbeddedContentHost
         ContentServer server;
         try
         {
-            server = ContentServer.Start(root, IPAddress.Loopback, port);
+            server = StartOn(root, port);
+        }
+        catch (IOException e)
+        {
+            // The game still runs; its loads fail and show their network error.
+            ContentHostAddress.Current = null;
+            Log.Error($"content host not started: {e.Message}");
+            return null;
+        }
+
+        ContentHostAddress.Current = server.BaseUrl;
+        Log.Info($"content host: {server}");
+        return server;
+    }
+
+    private static ContentServer StartOn(string root, int port)
+    {
+        try
+        {
+            return ContentServer.Start(root, IPAddress.Loopback, port);
         }
         catch (IOException e) when (port != 0)
         {
             // Another program (or a second copy of the game) has the port; any free one will do,
             // since the address is handed to the game rather than written anywhere.
             Log.Info($"{e.Message}; the content host takes a free port instead");
-            server = ContentServer.Start(root, IPAddress.Loopback, 0);
+            return ContentServer.Start(root, IPAddress.Loopback, 0);
         }
-
-        ContentHostAddress.Current = server.BaseUrl;
-        Log.Info($"content host: {server}");
-        return server;
     }
 }

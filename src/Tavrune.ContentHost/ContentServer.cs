@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
@@ -98,8 +99,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             DisposeQuietly(app, files);
-            var inUse = e is IOException || e.InnerException is IOException;
-            throw new IOException(inUse ? $"port {port} on {address} is taken ({e.Message})" : $"the content host did not start: {e.Message}", e);
+            var taken = e is AddressInUseException || e.InnerException is AddressInUseException;
+            throw new IOException(taken ? $"port {port} on {address} is taken" : $"the content host could not listen on {address} port {port}: {e.Message}", e);
         }
         catch
         {

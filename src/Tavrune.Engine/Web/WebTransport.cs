@@ -22,17 +22,18 @@ internal static class WebTransport
         _ = Task.Run(async () =>
         {
             var outcome = await RunAsync(request).ConfigureAwait(false);
-            mainThread.Post(static state => ((Handover)state!).Complete(), new Handover(operation, outcome));
+            mainThread.Post(_ => operation.Complete(outcome), null);
         });
     }
 
     internal static async Task<WebOutcome> RunAsync(WebRequest request)
     {
+        var timeout = request.Timeout;
         using var timer = new CancellationTokenSource();
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, timer.Token);
-        if (request.Timeout is { } timeout)
+        if (timeout is { } limit)
         {
-            timer.CancelAfter(timeout);
+            timer.CancelAfter(limit);
         }
 
         try
@@ -48,9 +49,9 @@ internal static class WebTransport
                 return WebOutcome.Failed(WebResult.ConnectionError, "the request was aborted");
             }
 
-            if (timer.IsCancellationRequested)
+            if (timer.IsCancellationRequested && timeout is { } passed)
             {
-                var seconds = request.Timeout!.Value.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+                var seconds = passed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
                 return WebOutcome.Failed(WebResult.TimedOut, $"no whole answer from {request.Url} within {seconds} s");
             }
 
@@ -67,7 +68,7 @@ internal static class WebTransport
     private static Task<WebOutcome> FetchAsync(WebRequest request, CancellationToken token)
     {
         var url = request.Url;
-        if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
+        if (IsFilePath(url))
         {
             return ReadFileAsync(request, url, token);
         }
@@ -185,7 +186,7 @@ internal static class WebTransport
     internal static string NameOf(string url)
     {
         var path = url;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !(Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal)))
+        if (!IsFilePath(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             path = Uri.UnescapeDataString(uri.AbsolutePath);
         }
@@ -195,6 +196,9 @@ internal static class WebTransport
         var dot = file.LastIndexOf('.');
         return dot > 0 ? file[..dot] : file;
     }
+
+    // A plain absolute path; Uri would take it for a file address too, but would unescape "%20" in a real file name.
+    private static bool IsFilePath(string url) => Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal);
 
     private static Dictionary<string, string> Collect(HttpResponseMessage response)
     {
@@ -233,10 +237,5 @@ internal static class WebTransport
         var http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         http.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", $"Tavrune/{Application.version}");
         return http;
-    }
-
-    private sealed class Handover(WebOperation operation, WebOutcome outcome)
-    {
-        public void Complete() => operation.Complete(outcome);
     }
 }

@@ -118,6 +118,11 @@ public sealed class ContentServerTests(LoopbackSite site) : IClassFixture<Loopba
     [Fact]
     public async Task Ipv6_loopback_is_served_with_a_bracketed_base_url()
     {
+        if (!HasIpv6Loopback())
+        {
+            return; // a machine (or container) without ::1 has nothing to show here
+        }
+
         using var server = ContentServer.Start(site.Root, IPAddress.IPv6Loopback, 0);
 
         Assert.StartsWith("http://[::1]:", server.BaseUrl.AbsoluteUri);
@@ -130,7 +135,7 @@ public sealed class ContentServerTests(LoopbackSite site) : IClassFixture<Loopba
         var port = site.Server.BaseUrl.Port;
 
         var error = Assert.Throws<IOException>(() => ContentServer.Start(site.Root, IPAddress.Loopback, port));
-        Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+        Assert.Equal($"port {port} on 127.0.0.1 is taken", error.Message);
     }
 
     [Fact]
@@ -176,5 +181,19 @@ public sealed class ContentServerTests(LoopbackSite site) : IClassFixture<Loopba
     public void A_wrong_command_line_is_refused(params string[] args)
     {
         Assert.Throws<FormatException>(() => Program.HostOptions.Parse(args));
+    }
+
+    private static bool HasIpv6Loopback()
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

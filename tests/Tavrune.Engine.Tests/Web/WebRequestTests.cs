@@ -219,8 +219,15 @@ public sealed class WebRequestTests(LoopbackSite site) : IClassFixture<LoopbackS
         var request = WebRequest.Get(site.Url("hello.txt"));
         var operation = request.SendAsync();
 
-        // The worker is long done by now; without a frame nobody may see its answer.
-        Thread.Sleep(500);
+        // Once the worker has queued its hand-over, the answer is there, but without a frame nobody may see it.
+        var clock = Stopwatch.StartNew();
+        while (World.Current.Context.Pending == 0 && clock.Elapsed < WebPump.Bound)
+        {
+            Thread.Sleep(1);
+        }
+
+        Thread.Sleep(50);
+        Assert.Equal(1, World.Current.Context.Pending);
         Assert.False(operation.IsDone);
         Assert.Equal(WebResult.InProgress, request.Result);
         Assert.Empty(request.Bytes);
