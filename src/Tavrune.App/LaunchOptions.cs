@@ -12,6 +12,7 @@ public sealed record LaunchOptions
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --size WxH          open the window at W x H pixels (default 540x960)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
+          --content-host URL  download songs and content from URL instead of the game's own host
           --gallery PAGE      developers: open a gallery page instead of the game
                               (ui, motion, 3d, ui-load, empty)
           --uncapped          developers: draw as fast as possible, to measure frame costs
@@ -30,6 +31,9 @@ public sealed record LaunchOptions
 
     /// <summary>Where saved data goes instead of the user's data folder.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>A content host to use instead of the one the game starts on loopback.</summary>
+    public Uri? ContentHost { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -57,6 +61,7 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = ValueOf(args, ref i) },
                 "--size" => ParseSize(options, ValueOf(args, ref i)),
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
+                "--content-host" => options with { ContentHost = ParseHttpAddress(name, ValueOf(args, ref i)) },
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
@@ -93,6 +98,16 @@ public sealed record LaunchOptions
         }
 
         return value;
+    }
+
+    private static Uri ParseHttpAddress(string name, string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new FormatException($"{name} takes an http:// or https:// address, not \"{text}\"");
+        }
+
+        return url;
     }
 
     private static LaunchOptions ParseSize(LaunchOptions options, string text)

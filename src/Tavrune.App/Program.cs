@@ -75,6 +75,9 @@ public static class Program
         // The store is set up before the first scene wakes, since its controllers read settings as they wake.
         using var store = OpenStoredSettings(options);
 
+        // The content host is a setting the game reads from its first scene on; it stops before the window closes.
+        using var contentHost = EmbeddedContentHost.Start(options.ContentHost);
+
         GameSetup.Register();
         if (options.Gallery is { } page && !GameSetup.GalleryPages.ContainsKey(page))
         {
