@@ -163,6 +163,24 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void Before_Init_the_music_operations_are_skipped_with_a_warning()
+    {
+        var manager = Sound;
+
+        manager.AudioPlay(Song("EN101"), true);
+        manager.AudioClipBenginTime(Song("EN101"), 1000f, true);
+        manager.AudioPause();
+        manager.AudioStop();
+        manager.AudioPlay("FreeMidi/EN100", true);
+
+        Assert.Null(manager._audioSource);
+        Assert.False(manager.CheckNowPlay());
+        Assert.Empty(Device.Voices);
+        Assert.Equal(5, Warnings("声音管理器尚未初始化"));
+        Assert.Empty(manager.ClipUseTimes);
+    }
+
+    [Fact]
     public void The_sources_outlive_a_scene_change()
     {
         rig.BootWithAllEffects();

@@ -163,26 +163,6 @@ public sealed class SoundMusicTests : IDisposable
     }
 
     [Fact]
-    public void Before_Init_the_music_operations_are_skipped_with_a_warning()
-    {
-        rig.Dispose();
-        using var fresh = new SoundRig();
-        var manager = Sound;
-
-        manager.AudioPlay(Song("EN101"), true);
-        manager.AudioClipBenginTime(Song("EN101"), 1000f, true);
-        manager.AudioPause();
-        manager.AudioStop();
-        manager.AudioPlay(PackagedSong, true);
-
-        Assert.Null(manager._audioSource);
-        Assert.False(manager.CheckNowPlay());
-        Assert.Empty(Device.Voices);
-        Assert.Equal(5, fresh.Host.Logs.Count(LogLevel.Warning, "声音管理器尚未初始化"));
-        Assert.Empty(manager.ClipUseTimes);
-    }
-
-    [Fact]
     public void The_operations_by_resources_path_play_the_packaged_clip_and_a_wrong_path_is_silence()
     {
         Sound.AudioPlay(PackagedSong, true);
