@@ -320,6 +320,15 @@ public static class Catalogue
         }
     }
 
+    /// <summary>Lets go of every load's hold on <paramref name="asset"/>.</summary>
+    public static void ReleaseAsset(object? asset)
+    {
+        foreach (var key in KeysOf(asset).ToList())
+        {
+            loaded.Remove(key);
+        }
+    }
+
     /// <summary>Whether the asset under <paramref name="key"/> is held by a load now.</summary>
     public static bool IsLoaded(string key) => loaded.ContainsKey(key);
 
