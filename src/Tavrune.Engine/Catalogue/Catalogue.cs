@@ -86,8 +86,8 @@ public static class Catalogue
                 try
                 {
                     bytes = await System.Threading.Tasks.Task.Run(() => File.ReadAllBytes(kept)).ConfigureAwait(false);
-                    current = CatalogueData.Parse(bytes);
-                    return Done(null);
+                    var keptData = CatalogueData.Parse(bytes);
+                    return Adopt(keptData, null);
                 }
                 catch (Exception e) when (e is IOException or FormatException)
                 {
@@ -103,8 +103,7 @@ public static class Catalogue
 
             var data = CatalogueData.Parse(bytes);
             await System.Threading.Tasks.Task.Run(() => Files.WriteAtomic(kept, bytes)).ConfigureAwait(false);
-            current = data;
-            return Done(null);
+            return Adopt(data, null);
         });
         return handle;
     }
@@ -126,9 +125,12 @@ public static class Catalogue
             }
 
             var remote = CatalogueData.Parse(bytes);
-            checkedRemote = remote;
-            IReadOnlyList<string> ids = current is null || remote.Version != current.Version ? [CatalogueId] : [];
-            return Done(ids);
+            return () =>
+            {
+                checkedRemote = remote;
+                IReadOnlyList<string> ids = current is null || remote.Version != current.Version ? [CatalogueId] : [];
+                return (CatalogueStatus.Succeeded, ids, null);
+            };
         });
         return handle;
     }
@@ -157,10 +159,8 @@ public static class Catalogue
 
             var json = remote.ToJson();
             await System.Threading.Tasks.Task.Run(() => Files.WriteAtomic(DataFolder.Resolve("catalogue/catalog.json"), json)).ConfigureAwait(false);
-            current = remote;
-            checkedRemote = null;
             IReadOnlyList<string> updated = ids is { Count: > 0 } ? [.. ids] : [CatalogueId];
-            return Done(updated);
+            return Adopt(remote, updated);
         });
         return handle;
     }
@@ -491,6 +491,14 @@ public static class Catalogue
         await request.SendAsync().Task.ConfigureAwait(false);
         return request.Result == WebResult.Success ? request.Bytes : null;
     }
+
+    // The catalogue in use changes only in step 8, so a frame never sees it change under it.
+    private static Func<(CatalogueStatus, object?, string?)> Adopt(CatalogueData data, object? result) => () =>
+    {
+        current = data;
+        checkedRemote = null;
+        return (CatalogueStatus.Succeeded, result, null);
+    };
 
     private static Func<(CatalogueStatus, object?, string?)> Done(object? result) => () => (CatalogueStatus.Succeeded, result, null);
 

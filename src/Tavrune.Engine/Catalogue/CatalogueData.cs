@@ -75,10 +75,21 @@ public sealed class CatalogueData
             {
                 throw new FormatException("a catalogue entry lacks its key, file or sha256: \"" + entry.Key + "\"");
             }
+
+            if (!IsPlainRelative(entry.File))
+            {
+                // Files lie beside the catalogue; anything else could fetch from another host or
+                // write outside the cache.
+                throw new FormatException("a catalogue file must be a relative path inside the catalogue's folder: \"" + entry.File + "\"");
+            }
         }
 
         return data;
     }
+
+    private static bool IsPlainRelative(string file) =>
+        !file.Contains(':') && !file.Contains('\\') && !file.StartsWith('/') && !file.Contains('?') && !file.Contains('#')
+        && file.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, options);
 }

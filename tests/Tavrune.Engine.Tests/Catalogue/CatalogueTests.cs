@@ -274,3 +274,29 @@ public sealed class CatalogueTests : IDisposable
         return Path.Combine(dir!.FullName, relative);
     }
 }
+
+public sealed class CatalogueFormatTests
+{
+    private const string Hash = "0000000000000000000000000000000000000000000000000000000000000000";
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("a/../../outside.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("http://elsewhere.example/x.mp3")]
+    [InlineData("a\\b.txt")]
+    [InlineData("a//b.txt")]
+    public void Files_outside_the_catalogue_folder_are_refused(string file)
+    {
+        var json = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { version = "1", entries = new[] { new { key = "k", labels = Array.Empty<string>(), kind = "text", file, size = 1, sha256 = Hash } } }));
+
+        Assert.Throws<FormatException>(() => CatalogueData.Parse(json));
+    }
+
+    [Theory]
+    [InlineData("""{"entries":[]}""")]
+    [InlineData("""{"version":"1","entries":[{"key":"k","file":"a.txt","size":1,"sha256":"ab"}]}""")]
+    [InlineData("not json")]
+    public void A_catalogue_without_a_version_or_with_an_incomplete_entry_is_refused(string json) =>
+        Assert.Throws<FormatException>(() => CatalogueData.Parse(Encoding.UTF8.GetBytes(json)));
+}
