@@ -278,6 +278,67 @@ public sealed class MyAAManager : MonoSingleton<MyAAManager>
         }
     }
 
+    /// <summary>
+    /// Loads the scene whose name the catalogue keeps under <paramref name="key"/>, replacing the
+    /// open scenes when <paramref name="isActiveOnLoad"/> is set; <paramref name="onFinish"/> runs
+    /// when the load has completed, whatever its outcome. Scenes are built in code, so the
+    /// catalogue holds only the name.
+    /// </summary>
+    public CatalogueHandle<TextAsset> RequestAAScene(string key, bool isActiveOnLoad, Action? onFinish)
+    {
+        var load = Assets.LoadAssetAsync<TextAsset>(key);
+        load.Completed += _ =>
+        {
+            if (load.Status == CatalogueStatus.Succeeded && isActiveOnLoad)
+            {
+                Scenes.Load(load.Result!.Text.Trim());
+            }
+
+            onFinish?.Invoke();
+        };
+        return load;
+    }
+
+    /// <summary>
+    /// A car load whose actions are kept per scene name, so only the active scene's callers are
+    /// answered. Nothing creates one: the shared loads by key took its place.
+    /// </summary>
+    public sealed class CarAndAO
+    {
+        public string name = "";
+        public CatalogueHandle<SceneObject>? loadHandle;
+        public Dictionary<string, Stack<Action<SceneObject>?>> sceneActions = new(StringComparer.Ordinal);
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+
+        public void Add(string sceneName, Action<SceneObject>? action)
+        {
+            if (!sceneActions.TryGetValue(sceneName, out var stack))
+            {
+                stack = new Stack<Action<SceneObject>?>();
+                sceneActions[sceneName] = stack;
+            }
+
+            stack.Push(action);
+        }
+
+        public void OnLoaded(SceneObject car)
+        {
+            if (!sceneActions.TryGetValue(Scenes.ActiveName, out var stack) || stack.Count == 0)
+            {
+                Log.Info("车辆[" + name + "]加载完成，但是没有当前场景需要执行的回调");
+                return;
+            }
+
+            var count = stack.Count;
+            while (stack.Count > 0)
+            {
+                stack.Pop()?.Invoke(car);
+            }
+
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "车辆[{0}]加载及回调完毕，用时{1}毫秒，共有回调{2}个", name, clock.ElapsedMilliseconds, count));
+        }
+    }
+
     /// <summary>The active scene's name as the log texts and analytics label it; empty for other scenes.</summary>
     public static string GetCurrentUploadSceneOrViewName() =>
         sceneLabels.TryGetValue(Scenes.ActiveName, out var label) ? label : "";

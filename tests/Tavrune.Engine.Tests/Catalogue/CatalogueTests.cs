@@ -189,9 +189,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([Assets.CatalogueId], check.Result);
         Assert.Equal("1", Assets.Current!.Version);
 
-        var clock = Stopwatch.StartNew();
         var update = Finish(Assets.UpdateCatalogs(check.Result));
-        clock.Stop();
         Assert.Equal(CatalogueStatus.Succeeded, update.Status);
         Assert.Equal("2", Assets.Current!.Version);
         Assert.Equal("late", Finish(Assets.LoadAssetAsync<TextAsset>("late")).Result!.Text);
