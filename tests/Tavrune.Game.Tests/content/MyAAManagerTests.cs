@@ -96,6 +96,42 @@ public sealed class MyAAManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_configuration_centre_takes_its_road_splines_and_region_from_the_connected_catalogue()
+    {
+        Manager.Init();
+        var config = ConfigCenter.Instance!;
+        config.LoadRoadSplines();
+        StepUntil(() => config.roadSplinesLoaded);
+
+        Assert.True(config.roadSplines.Count >= 3);
+        config.RandomLevelSpline();
+        Assert.Contains(config.levelSpline!, config.roadSplines);
+    }
+
+    [Fact]
+    public void Auto_released_loads_answer_only_a_success_and_let_go_of_the_asset_either_way()
+    {
+        List<AudioClip>? sounds = null;
+        var each = 0;
+        var wrongAnswered = false;
+        PellFramework.AddressableHelper.LoadAssetsAsyncAutoRelease<AudioClip>("Sound", list => sounds = list, _ => each++);
+        PellFramework.AddressableHelper.LoadAssetAsyncAutoRelease<TextAsset>("nowhere", _ => wrongAnswered = true);
+        var union = PellFramework.AddressableHelper.LoadAssetsAsyncUnion<TextAsset>(["aa_probe_us", "Assets/_A/Json/EN100tolq.json"], null);
+        StepUntil(() => sounds is not null && union.IsDone);
+        host.Step();
+        host.Step();
+
+        Assert.Equal(17, sounds!.Count);
+        Assert.Equal(17, each);
+        Assert.False(wrongAnswered);
+        Assert.False(Assets.IsLoaded("win"));
+        Assert.Equal(2, union.Result!.Count);
+        Assert.True(Assets.IsLoaded("aa_probe_us"));
+        PellFramework.AddressableHelper.Release(union);
+        Assert.False(Assets.IsLoaded("aa_probe_us"));
+    }
+
+    [Fact]
     public void Requests_for_one_key_share_one_load_and_the_last_requester_is_answered_first()
     {
         const string key = "Assets/_A/Car/car_4.prefab";
