@@ -507,6 +507,8 @@ public static class Catalogue
     // The work runs wherever its awaits take it; its ending is always handed to step 8.
     private static void Run(CatalogueHandle handle, Func<Task<Func<(CatalogueStatus Status, object? Result, string? Error)>>> work)
     {
+        // The world the operation started in answers it, as a web request's does.
+        var mainThread = World.Current.Context;
         System.Threading.Tasks.Task.Run(async () =>
         {
             Func<(CatalogueStatus, object?, string?)> end;
@@ -520,7 +522,7 @@ public static class Catalogue
                 end = () => (CatalogueStatus.Failed, null, message);
             }
 
-            World.Current.Context.Post(_ =>
+            mainThread.Post(_ =>
             {
                 (CatalogueStatus, object?, string?) outcome;
                 try

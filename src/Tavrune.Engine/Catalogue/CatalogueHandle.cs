@@ -1,4 +1,3 @@
-using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 
 namespace Tavrune.Engine.Catalogue;
@@ -65,12 +64,6 @@ public class CatalogueHandle
         }
 
         remove => completed -= value;
-    }
-
-    /// <summary>Hands the ending to step 8, whatever thread the work finished on.</summary>
-    internal void CompleteLater(CatalogueStatus status, object? result, string? error = null)
-    {
-        World.Current.Context.Post(_ => Complete(status, result, error), null);
     }
 
     internal void Complete(CatalogueStatus status, object? result, string? error)
