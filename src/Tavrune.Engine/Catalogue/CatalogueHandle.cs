@@ -1,0 +1,132 @@
+using Tavrune.Engine.Diagnostics;
+
+namespace Tavrune.Engine.Catalogue;
+
+/// <summary>How a catalogue operation stands: None while it runs, then Succeeded or Failed.</summary>
+public enum CatalogueStatus
+{
+    None = 0,
+    Succeeded = 1,
+    Failed = 2,
+}
+
+/// <summary>
+/// One catalogue operation. It completes once, in step 8 of a frame on the main thread (never
+/// during the call that started it), so a caller may add its handlers after starting it.
+/// </summary>
+public class CatalogueHandle
+{
+    private readonly TaskCompletionSource<CatalogueHandle> done = new();
+    private Action<CatalogueHandle>? completed;
+
+    internal CatalogueHandle(string debugName)
+    {
+        DebugName = debugName;
+    }
+
+    /// <summary>What the operation was asked for, for the log.</summary>
+    public string DebugName { get; }
+
+    public CatalogueStatus Status { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Why it failed, in a line; null unless it failed.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>0 to 1: the share of the bytes to fetch that have arrived (1 once done).</summary>
+    public float PercentComplete { get; internal set; }
+
+    /// <summary>True once released; a released handle keeps its status but no longer holds its result.</summary>
+    public bool IsReleased { get; internal set; }
+
+    public object? ResultObject { get; protected set; }
+
+    public Task<CatalogueHandle> Task => done.Task;
+
+    /// <summary>Runs at the completion on the main thread; added after it, runs at once.</summary>
+    public event Action<CatalogueHandle>? Completed
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            if (IsDone)
+            {
+                Run(value);
+                return;
+            }
+
+            completed += value;
+        }
+
+        remove => completed -= value;
+    }
+
+    internal void Complete(CatalogueStatus status, object? result, string? error)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        Status = status;
+        Error = error;
+        SetResult(status == CatalogueStatus.Succeeded ? result : null);
+        PercentComplete = 1f;
+        IsDone = true;
+        if (status == CatalogueStatus.Failed)
+        {
+            Log.Warning("资源目录操作失败：" + DebugName + (error is null ? "" : "（" + error + "）"));
+        }
+
+        var handlers = completed;
+        completed = null;
+        if (handlers is not null)
+        {
+            foreach (var handler in handlers.GetInvocationList())
+            {
+                Run((Action<CatalogueHandle>)handler);
+            }
+        }
+
+        done.TrySetResult(this);
+    }
+
+    protected virtual void SetResult(object? result) => ResultObject = result;
+
+    // One failing handler must not keep the others from their completion.
+    private void Run(Action<CatalogueHandle> handler)
+    {
+        try
+        {
+            handler(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "completion of " + DebugName);
+        }
+    }
+
+    public override string ToString() => DebugName + " [" + Status + "]";
+}
+
+/// <summary>A catalogue operation with a typed result (default until it succeeds).</summary>
+public sealed class CatalogueHandle<T> : CatalogueHandle
+{
+    internal CatalogueHandle(string debugName)
+        : base(debugName)
+    {
+    }
+
+    public T? Result { get; private set; }
+
+    protected override void SetResult(object? result)
+    {
+        base.SetResult(result);
+        Result = result is T typed ? typed : default;
+    }
+}
