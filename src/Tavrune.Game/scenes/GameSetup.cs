@@ -1,4 +1,5 @@
 using Tavrune.Engine.Core;
+using Tavrune.Game.Content;
 
 namespace Tavrune.Game.Setup;
 
@@ -32,6 +33,9 @@ public static class GameSetup
         Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
         ToastTemplates.Register();
+
+        // The Google channel's stand-in answers remote configuration from the content host.
+        Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
     }
