@@ -102,6 +102,13 @@ internal static class Frames
     /// <summary>Steps frames until <paramref name="task"/> ends, bounded in real time as the work runs on other threads.</summary>
     public static void Await(HeadlessHost host, Task task) => Until(host, () => task.IsCompleted, $"the load did not end");
 
+    /// <summary>Steps frames until <paramref name="task"/> ends and gives its result.</summary>
+    public static T Result<T>(HeadlessHost host, Task<T> task)
+    {
+        Await(host, task);
+        return task.GetAwaiter().GetResult();
+    }
+
     public static void Until(HeadlessHost host, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
