@@ -94,8 +94,30 @@ public static class VexaWebLoader
     {
         try
         {
-            request.Timeout = RequestTimeout;
-            await request.SendAsync().Task;
+            await Send(request).Task;
+        }
+        catch
+        {
+            Release(request);
+            throw;
+        }
+
+        Finish(request, success, fail, completed);
+    }
+
+    internal static WebOperation Send(WebRequest request)
+    {
+        request.Timeout = RequestTimeout;
+        return request.SendAsync();
+    }
+
+    /// <summary>The answer's hand-over to the actions, then the release, whatever the actions do.</summary>
+    internal static void Finish<T>(
+        WebRequest request, Action<T>? success, Action<RequestResultState>? fail, Action<WebRequest>? completed)
+        where T : DownloadHandler
+    {
+        try
+        {
             completed?.Invoke(request);
             if (request.IsError)
             {
@@ -108,11 +130,16 @@ public static class VexaWebLoader
         }
         finally
         {
-            // The handler first: the request would release it too, but a caller's handle may
-            // still point at it and must see it gone.
-            request.Download.Dispose();
-            request.Dispose();
+            Release(request);
         }
+    }
+
+    internal static void Release(WebRequest request)
+    {
+        // The handler first: the request would release it too, but a caller's handle may
+        // still point at it and must see it gone.
+        request.Download.Dispose();
+        request.Dispose();
     }
 }
 

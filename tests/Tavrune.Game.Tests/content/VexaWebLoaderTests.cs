@@ -1,4 +1,5 @@
 using Tavrune.Engine.Audio;
+using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Web;
@@ -75,5 +76,52 @@ public sealed class VexaWebLoaderTests : IDisposable
         failed.Release();
         Assert.False(failed.IsValid);
         Assert.Equal(ResultState.None, failed.ResultState);
+    }
+
+    [Fact]
+    public void The_routine_twin_and_the_awaited_send_hand_over_the_same_answers()
+    {
+        var owner = new SceneObject("loader").AddComponent<NetCheckLogic>();
+        var calls = new List<string>();
+        owner.StartRoutine(VexaWebYieldLoader.LoadAsync(Url("json/EN101tolq.json"), h => calls.Add("text " + h.Text.Contains("pressKey")), null));
+        owner.StartRoutine(VexaWebYieldLoader.CreateAsyncLoader(Url("nowhere.txt"), null, r => calls.Add("missing " + r)));
+        var awaited = Awaited(Url("empty.txt"));
+        Frames.Until(host, () => calls.Count == 2 && awaited.IsCompleted, "both routines and the awaited send ended");
+
+        Assert.Equal(["missing Error", "text True"], calls.Order());
+        Assert.Equal(200, Frames.Result(host, awaited));
+    }
+
+    [Fact]
+    public void The_probe_of_the_content_host_reports_how_it_ended()
+    {
+        site.Put("config/NetCheck.txt", "ok"u8.ToArray());
+        var logic = new SceneObject("net").AddComponent<NetCheckLogic>();
+        Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            logic.BeginCheckNet();
+            Frames.Until(host, () => logic.ProbeResult != ResultState.None, "the probe ended");
+            Assert.Equal(ResultState.Success, logic.ProbeResult);
+            Assert.Equal(1, site.RequestsFor("/config/NetCheck.txt"));
+
+            Network.ReachabilityOverride = NetworkReachability.NotReachable;
+            Assert.False(NetCheck.SimpleCheckNet());
+            logic.ProbeResult = ResultState.None;
+            logic.BeginCheckNet();
+            host.RunFor(0.2f);
+            Assert.Equal(ResultState.None, logic.ProbeResult);
+        }
+        finally
+        {
+            Network.ReachabilityOverride = null;
+        }
+    }
+
+    private static async Task<int> Awaited(string url)
+    {
+        using var request = WebRequest.Get(url);
+        var answer = await request.SendAsync();
+        return answer.StatusCode;
     }
 }
