@@ -56,16 +56,7 @@ public static class VexaWebLoader
         string url, DownloadHandler? handler, Action<T>? success, Action<RequestResultState>? fail)
         where T : DownloadHandler
     {
-        var handle = new LoaderAsyncHandler<T>();
-        if (success is not null)
-        {
-            handle.OnSuccess += success;
-        }
-
-        if (fail is not null)
-        {
-            handle.OnFail += fail;
-        }
+        var handle = LoaderAsyncHandler<T>.Listening(success, fail);
 
         handle.Task = LoadAsyncFromLoader<T>(url, handler, handle.InvokeSuccess, handle.InvokeFail, handle.OnComplete);
         return handle;
@@ -182,6 +173,22 @@ public sealed class LoaderAsyncHandler<T>
         Result = null;
         OnSuccess = null;
         OnFail = null;
+    }
+
+    internal static LoaderAsyncHandler<T> Listening(Action<T>? success, Action<RequestResultState>? fail)
+    {
+        var handle = new LoaderAsyncHandler<T>();
+        if (success is not null)
+        {
+            handle.OnSuccess += success;
+        }
+
+        if (fail is not null)
+        {
+            handle.OnFail += fail;
+        }
+
+        return handle;
     }
 
     public void InvokeSuccess(T t) => OnSuccess?.Invoke(t);

@@ -20,16 +20,7 @@ public static class VexaWebYieldLoader
     /// <summary>A raw load whose actions go through a handle of its own.</summary>
     public static IEnumerator CreateAsyncLoader(string url, Action<RawDownload>? success, Action<RequestResultState>? fail)
     {
-        var handle = new LoaderAsyncHandler<RawDownload>();
-        if (success is not null)
-        {
-            handle.OnSuccess += success;
-        }
-
-        if (fail is not null)
-        {
-            handle.OnFail += fail;
-        }
+        var handle = LoaderAsyncHandler<RawDownload>.Listening(success, fail);
 
         return Run<RawDownload>(WebRequest.Get(url), handle.InvokeSuccess, handle.InvokeFail, handle.OnComplete);
     }
