@@ -1,4 +1,6 @@
 using Tavrune.Engine.Audio;
+using Tavrune.Engine.Content;
+using Tavrune.Game.Content;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Rendering;
@@ -232,5 +234,62 @@ public sealed class SongMediaCacheTests : IDisposable
         Assert.Equal(expected.Replace("{host}", site.BaseUrl.AbsoluteUri), MusicInfoExtension.Rehost(address));
         ContentHostAddress.Current = null;
         Assert.Equal(address, MusicInfoExtension.Rehost(address));
+    }
+
+    [Theory]
+    [InlineData("JP")]
+    [InlineData("US")]
+    [InlineData("")]
+    public void A_packaged_song_loads_from_the_asset_catalogue_whenever_it_is_there_whatever_the_region(string region)
+    {
+        var config = ConfigCenter.Instance!;
+        config.hasAA = true;
+        config.AALable = region;
+        var catalogue = new RecordingCatalogue(site.Served("bgm/EN101.mp3"));
+        var previous = AssetCatalogueRegistry.Current;
+        AssetCatalogueRegistry.Current = catalogue;
+        try
+        {
+            var song = Song("EN100", audio: "bgm/EN100.mp3", cover: "fm/EN100fm.png", json: "EN100tolq.json");
+            var clip = new MusicClipInfo(song);
+            var map = new MusicJsonInfo(song);
+            Assert.Equal((AddressType.Local, "Assets/_A/Music/EN100.mp3"), (clip.AddressType, clip.AddressablePath));
+            Assert.Equal((AddressType.Local, "Assets/_A/Json/EN100tolq.json"), (map.AddressType, map.LocalPath));
+
+            var clips = new SongClips();
+            string? text = null;
+            Assert.Equal(ResultState.Success, Frames.Result(host, clips.LoadClipAsync(clip)));
+            Frames.Await(host, new MusicJsonLoader().LoadJsonAsync(map, t => text = t, null));
+            Assert.Equal("EN100", clips.GetClip("EN100")!.Name);
+            Assert.Equal("beat map", text);
+            Assert.Equal(["Assets/_A/Music/EN100.mp3", "Assets/_A/Json/EN100tolq.json"], catalogue.Asked);
+            Assert.Empty(site.Requests);
+
+            // Without the catalogue the same song comes from the content host.
+            config.hasAA = false;
+            Assert.Equal(AddressType.Http, new MusicClipInfo(song).AddressType);
+        }
+        finally
+        {
+            AssetCatalogueRegistry.Current = previous;
+        }
+    }
+
+    private sealed class RecordingCatalogue(byte[] audio) : IAssetCatalogue
+    {
+        public List<string> Asked { get; } = [];
+
+        public void LoadAssetsByLabel<T>(string label, Action<T>? eachAsset, Action<CatalogueLoadStatus, IReadOnlyList<T>> completed)
+            where T : class => completed(CatalogueLoadStatus.Failed, []);
+
+        public void LoadAsset<T>(string key, Action<CatalogueLoadStatus, T?> completed)
+            where T : class
+        {
+            Asked.Add(key);
+            object? asset = typeof(T) == typeof(AudioClip) ? AudioClip.FromBytes("asset", audio)
+                : typeof(T) == typeof(TextAsset) ? new TextAsset("map", "beat map"u8.ToArray())
+                : null;
+            completed(asset is null ? CatalogueLoadStatus.Failed : CatalogueLoadStatus.Succeeded, asset as T);
+        }
     }
 }
