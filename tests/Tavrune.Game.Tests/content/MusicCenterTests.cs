@@ -181,4 +181,21 @@ public sealed class MusicCenterTests : IDisposable
         Assert.False(center._clipUseTimeDictionary.ContainsKey("EN104"));
         Assert.All(new[] { "EN101", "EN102", "EN103", "EN105" }, id => Assert.True(center.SongLoader.HasClip(id), id));
     }
+
+    [Fact]
+    public void A_start_up_pass_builds_the_packaged_catalogue_with_a_source_per_song_and_applies_an_order()
+    {
+        center.CreateMusicInfos();
+        Assert.True(host.RunUntil(() => center.musicInitSuccess, 4f), "no order was applied");
+
+        Assert.NotEmpty(center.itemList);
+        Assert.Equal(center.itemList.Keys.Order(), center.SongIDs.Order());
+        Assert.All(center.itemList.Keys, id =>
+        {
+            Assert.Equal(id, center._clipInfos[id].MusicId);
+            Assert.Equal(id, center._covers[id].MusicId);
+            Assert.Equal(id, center._jsonInfos[id].MusicId);
+        });
+        Assert.Equal("US", ConfigCenter.Instance!.AALable);
+    }
 }
