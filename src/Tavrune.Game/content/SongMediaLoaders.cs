@@ -34,6 +34,17 @@ internal sealed class SharedMediaLoads<T>
 
     public Dictionary<string, Task<T?>> Catalogue { get; } = new(StringComparer.Ordinal);
 
+    // Bumped by a release, so a download still in flight for a released id hands its item to
+    // the waiters without putting it back in memory behind the release's back.
+    private readonly Dictionary<string, int> releases = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets the id's load in flight; what it brings is delivered but not kept.</summary>
+    public void ForgetLoad(string id)
+    {
+        Loads.Remove(id);
+        releases[id] = releases.GetValueOrDefault(id) + 1;
+    }
+
     public bool TryGet(string id, out T item)
     {
         if (Items.TryGetValue(id, out var found) && alive(found))
@@ -119,6 +130,7 @@ internal sealed class SharedMediaLoads<T>
 
     private async Task<T?> Download(string id, string httpPath, string cachePath)
     {
+        var release = releases.GetValueOrDefault(id);
         if (cachePath.Length == 0)
         {
             Log.Error($"{kind} of song \"{id}\" refused: its cache file would lie outside the cache folder");
@@ -132,8 +144,7 @@ internal sealed class SharedMediaLoads<T>
                 var cached = await fetch(cachePath);
                 if (cached.Item is not null)
                 {
-                    Items[id] = cached.Item;
-                    return cached.Item;
+                    return Keep(id, cached.Item, release);
                 }
 
                 Log.Warning($"{kind} cache file {cachePath} of song \"{id}\" is damaged ({cached.Error}); fetching it again");
@@ -162,8 +173,17 @@ internal sealed class SharedMediaLoads<T>
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted,
             TaskScheduler.Default);
-        Items[id] = got.Item;
-        return got.Item;
+        return Keep(id, got.Item, release);
+    }
+
+    private T Keep(string id, T item, int release)
+    {
+        if (releases.GetValueOrDefault(id) == release)
+        {
+            Items[id] = item;
+        }
+
+        return item;
     }
 
     /// <summary>A web load of one address through a body handler, with the reason it gave nothing.</summary>
@@ -221,7 +241,7 @@ public sealed class SongClips
 
     public void Release(string musicId)
     {
-        loads.Loads.Remove(musicId);
+        loads.ForgetLoad(musicId);
         if (loads.Catalogue.Remove(musicId))
         {
             // The catalogue owns its clips; forgetting is all that is ours to do.

@@ -55,6 +55,20 @@ public sealed class SongMediaCacheTests : IDisposable
         Assert.Equal(1, site.RequestsFor("/bgm/EN101.mp3"));
     }
 
+    [Fact]
+    public void Audio_released_while_it_downloads_reaches_its_caller_but_is_not_kept()
+    {
+        var loader = new SongClips();
+        AudioClip? got = null;
+        var load = loader.LoadClipAsync(new MusicClipInfo(Song("EN101")), c => got = c, null, 0f, null);
+        loader.Release("EN101");
+        Frames.Await(host, load);
+
+        Assert.NotNull(got);
+        Assert.False(loader.HasClip("EN101"));
+        Assert.Empty(loader.httpState);
+    }
+
     public static TheoryData<string, byte[]> BadCacheFiles => new()
     {
         { "bgm", [] }, { "fm", [] }, { "json", [] },
