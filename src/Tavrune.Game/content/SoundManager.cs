@@ -60,6 +60,14 @@ public class SoundManager : MonoSingleton<SoundManager>
         SceneObject.AddComponent<AudioListener>();
         _audioSource = SceneObject.AddComponent<AudioSource>();
         _audioSource.PlayOnEnable = false;
+
+        // The song catalogue releases idle song audio: it reads the stamps this manager writes and
+        // must never release the clip on the music source.
+        if (MusicCenter.Instance is { } songs)
+        {
+            ClipUseTimes = songs._clipUseTimeDictionary;
+            songs.MusicSourceClip = () => _audioSource?.Clip;
+        }
         effSoucesPar = new SceneObject("effSouce", Transform);
         AssetCatalogueRegistry.Current.LoadAssetsByLabel<AudioClip>(soundKey, AddEffectSource, OnEffectClipsLoaded);
     }

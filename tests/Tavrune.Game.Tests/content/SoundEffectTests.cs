@@ -146,6 +146,21 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void The_song_catalogue_reads_the_stamps_and_the_music_source_clip_of_the_sound_manager()
+    {
+        rig.BootWithAllEffects();
+        var song = Song("EN101");
+
+        Sound.AudioPlay(song, true);
+        Sound.AudioStop();
+
+        var songs = MusicCenter.Instance!;
+        Assert.Same(Sound.ClipUseTimes, songs._clipUseTimeDictionary);
+        Assert.True(songs._clipUseTimeDictionary.ContainsKey("EN101"));
+        Assert.Same(song, songs.MusicSourceClip!());
+    }
+
+    [Fact]
     public void A_second_Init_is_ignored_with_a_warning()
     {
         rig.BootWithAllEffects();
