@@ -104,7 +104,7 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
     /// Shows the region id on the developer overlay. The overlay's own code puts itself here;
     /// until then the id is only kept in <see cref="CID"/>.
     /// </summary>
-    public static Action<string> ShowCountryOnOverlay { get; set; } = _ => { };
+    public static Action<string> ShowCountryOnOverlay { get; set; } = code => DeveloperOverlayFields.count_ID = code;
 
     /// <summary>Runs played; never reads lower than what this run has counted.</summary>
     public int Play_num

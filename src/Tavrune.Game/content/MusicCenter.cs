@@ -117,6 +117,7 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
     public void ChangeOderAndPathStr(string order)
     {
         order_head = order.Length >= 2 ? order[..2] : string.Empty;
+        DeveloperOverlayFields.order_head = order_head;
         SongIDs.Clear();
         if (!string.IsNullOrWhiteSpace(order))
         {
