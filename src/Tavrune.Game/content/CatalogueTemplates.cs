@@ -1,9 +1,9 @@
+using System.Numerics;
 using System.Text.Json;
 using Tavrune.Engine.Core;
-using System.Numerics;
 using Tavrune.Engine.Mathematics;
-using Tavrune.Game.Content;
 using Tavrune.Engine.Splines;
+using Tavrune.Game.Content;
 using Assets = Tavrune.Engine.Catalogue.Catalogue;
 
 /// <summary>The colours a car model is painted with; the catalogue's car templates carry one.</summary>

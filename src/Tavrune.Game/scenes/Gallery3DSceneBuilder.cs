@@ -3,8 +3,8 @@ using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.Physics;
 using Tavrune.Engine.Rendering;
-using Tavrune.Engine.UI;
 using Tavrune.Engine.Splines;
+using Tavrune.Engine.UI;
 using Tavrune.Game.Content;
 
 namespace Tavrune.Game.Setup;

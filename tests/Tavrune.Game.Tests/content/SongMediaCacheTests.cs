@@ -1,11 +1,11 @@
 using Tavrune.Engine.Audio;
 using Tavrune.Engine.Content;
-using Tavrune.Game.Content;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Storage;
 using Tavrune.Engine.Web;
+using Tavrune.Game.Content;
 
 namespace Tavrune.Game.Tests.Content;
 

@@ -161,8 +161,16 @@ public sealed class BuildConfigurationTests : IDisposable
         Assert.Equal(
             new Dictionary<string, int>
             {
-                ["Olm"] = 1, ["Google"] = 2, ["IOSInland"] = 3, ["IOSOverseas"] = 4, ["ByteDanceMiniGame"] = 5,
-                ["Test"] = 6, ["WeChat"] = 7, ["ByteDanceMiniGameIOS"] = 8, ["OppoMini"] = 9, ["VivoMini"] = 10,
+                ["Olm"] = 1,
+                ["Google"] = 2,
+                ["IOSInland"] = 3,
+                ["IOSOverseas"] = 4,
+                ["ByteDanceMiniGame"] = 5,
+                ["Test"] = 6,
+                ["WeChat"] = 7,
+                ["ByteDanceMiniGameIOS"] = 8,
+                ["OppoMini"] = 9,
+                ["VivoMini"] = 10,
             },
             channels);
 
