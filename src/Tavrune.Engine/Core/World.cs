@@ -187,7 +187,8 @@ internal sealed class World
         {
             if (CanWake(obj))
             {
-                foreach (var c in obj.components.ToArray())
+                using var componentsSnapshot = new Snapshot<Component>(obj.components);
+                foreach (var c in componentsSnapshot.Items)
                 {
                     // A step may have deactivated the object or moved the component on.
                     if (!c.IsAlive || !obj.ActiveInHierarchy)
@@ -208,7 +209,8 @@ internal sealed class World
         }
         else
         {
-            foreach (var c in obj.components.ToArray())
+            using var componentsSnapshot = new Snapshot<Component>(obj.components);
+            foreach (var c in componentsSnapshot.Items)
             {
                 if (c.Woken && c.IsAlive)
                 {
@@ -222,7 +224,8 @@ internal sealed class World
             }
         }
 
-        foreach (var child in obj.children.ToArray())
+        using var childrenSnapshot = new Snapshot<SceneObject>(obj.children);
+        foreach (var child in childrenSnapshot.Items)
         {
             Propagate(child, obj.ActiveInHierarchy && child.ActiveSelf);
         }
@@ -249,7 +252,8 @@ internal sealed class World
             return;
         }
 
-        foreach (var c in obj.components.ToArray())
+        using var componentsSnapshot = new Snapshot<Component>(obj.components);
+        foreach (var c in componentsSnapshot.Items)
         {
             if (!c.Woken && c.IsAlive && obj.ActiveInHierarchy)
             {
@@ -257,7 +261,8 @@ internal sealed class World
             }
         }
 
-        foreach (var child in obj.children.ToArray())
+        using var childrenSnapshot = new Snapshot<SceneObject>(obj.children);
+        foreach (var child in childrenSnapshot.Items)
         {
             WakeTree(child);
         }
@@ -417,7 +422,8 @@ internal sealed class World
     {
         if (so.ActiveInHierarchy)
         {
-            foreach (var c in so.components.ToArray())
+            using var componentsSnapshot = new Snapshot<Component>(so.components);
+            foreach (var c in componentsSnapshot.Items)
             {
                 if (c.Woken && c.IsAlive && c.Enabled)
                 {
@@ -426,7 +432,8 @@ internal sealed class World
             }
         }
 
-        foreach (var child in so.children.ToArray())
+        using var childrenSnapshot = new Snapshot<SceneObject>(so.children);
+        foreach (var child in childrenSnapshot.Items)
         {
             RunDisables(child);
         }
@@ -434,12 +441,14 @@ internal sealed class World
 
     private void RunDestroys(SceneObject so)
     {
-        foreach (var c in so.components.ToArray())
+        using var componentsSnapshot = new Snapshot<Component>(so.components);
+        foreach (var c in componentsSnapshot.Items)
         {
             KillComponent(c, runDisable: false);
         }
 
-        foreach (var child in so.children.ToArray())
+        using var childrenSnapshot = new Snapshot<SceneObject>(so.children);
+        foreach (var child in childrenSnapshot.Items)
         {
             RunDestroys(child);
         }

@@ -220,4 +220,29 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(probe, obj.GetComponent(typeof(Probe).FullName!));
         Assert.Null(obj.GetComponent("Nothing"));
     }
+
+    [Fact]
+    public void Taking_a_pooled_object_in_and_out_allocates_nothing_once_warm()
+    {
+        var obj = new SceneObject("note(Clone)");
+        new SceneObject("child", obj.Transform);
+        Probe.On(obj, journal);
+        journal.Clear();
+        for (var i = 0; i < 10; i++)
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+        }
+
+        // The journal's own strings are what allocate; a probe without one does not.
+        obj.GetComponent<Probe>()!.Journal = null;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
