@@ -1,3 +1,4 @@
+using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 
 namespace Tavrune.Engine.Catalogue;
@@ -16,8 +17,7 @@ public enum CatalogueStatus
 /// </summary>
 public class CatalogueHandle
 {
-    private readonly TaskCompletionSource<CatalogueHandle> done = new();
-    private Action<CatalogueHandle>? completed;
+    private readonly CompletionEvent<CatalogueHandle> completion = new();
 
     internal CatalogueHandle(string debugName)
     {
@@ -29,7 +29,7 @@ public class CatalogueHandle
 
     public CatalogueStatus Status { get; private set; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => completion.IsDone;
 
     /// <summary>Why it failed, in a line; null unless it failed.</summary>
     public string? Error { get; private set; }
@@ -42,28 +42,13 @@ public class CatalogueHandle
 
     public object? ResultObject { get; protected set; }
 
-    public Task<CatalogueHandle> Task => done.Task;
+    public Task<CatalogueHandle> Task => completion.Task;
 
     /// <summary>Runs at the completion on the main thread; added after it, runs at once.</summary>
     public event Action<CatalogueHandle>? Completed
     {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            if (IsDone)
-            {
-                Run(value);
-                return;
-            }
-
-            completed += value;
-        }
-
-        remove => completed -= value;
+        add => completion.Add(value, this, DebugName);
+        remove => completion.Remove(value);
     }
 
     internal void Complete(CatalogueStatus status, object? result, string? error)
@@ -77,39 +62,15 @@ public class CatalogueHandle
         Error = error;
         SetResult(status == CatalogueStatus.Succeeded ? result : null);
         PercentComplete = 1f;
-        IsDone = true;
         if (status == CatalogueStatus.Failed)
         {
             Log.Warning("资源目录操作失败：" + DebugName + (error is null ? "" : "（" + error + "）"));
         }
 
-        var handlers = completed;
-        completed = null;
-        if (handlers is not null)
-        {
-            foreach (var handler in handlers.GetInvocationList())
-            {
-                Run((Action<CatalogueHandle>)handler);
-            }
-        }
-
-        done.TrySetResult(this);
+        completion.Fire(this, DebugName);
     }
 
     protected virtual void SetResult(object? result) => ResultObject = result;
-
-    // One failing handler must not keep the others from their completion.
-    private void Run(Action<CatalogueHandle> handler)
-    {
-        try
-        {
-            handler(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "completion of " + DebugName);
-        }
-    }
 
     public override string ToString() => DebugName + " [" + Status + "]";
 }

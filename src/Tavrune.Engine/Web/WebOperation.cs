@@ -1,4 +1,4 @@
-using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.Core;
 
 namespace Tavrune.Engine.Web;
 
@@ -10,20 +10,20 @@ namespace Tavrune.Engine.Web;
 public sealed class WebOperation
 {
     // Continuations run inline at the hand-over: that is already step 8 on the main thread.
-    private readonly TaskCompletionSource<WebRequest> done = new();
-    private Action<WebOperation>? completed;
+    private readonly CompletionEvent<WebOperation> completion = new();
 
     internal WebOperation(WebRequest request)
     {
         Request = request;
+        Task = completion.Task.ContinueWith(static t => t.Result.Request, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public WebRequest Request { get; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => completion.IsDone;
 
     /// <summary>Finishes with the request at the completion, whatever its result; it never faults.</summary>
-    public Task<WebRequest> Task => done.Task;
+    public Task<WebRequest> Task { get; }
 
     /// <summary>
     /// Runs at the completion, on the main thread. A handler added after the completion runs at
@@ -31,52 +31,15 @@ public sealed class WebOperation
     /// </summary>
     public event Action<WebOperation>? Completed
     {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            if (IsDone)
-            {
-                Run(value);
-                return;
-            }
-
-            completed += value;
-        }
-
-        remove => completed -= value;
+        add => completion.Add(value, this, Where);
+        remove => completion.Remove(value);
     }
+
+    private string Where => $"{Request.Method} {Request.Url}";
 
     internal void Complete(in WebOutcome outcome)
     {
         Request.Complete(outcome);
-        IsDone = true;
-        var handlers = completed;
-        completed = null;
-        if (handlers is not null)
-        {
-            foreach (var handler in handlers.GetInvocationList())
-            {
-                Run((Action<WebOperation>)handler);
-            }
-        }
-
-        done.TrySetResult(Request);
-    }
-
-    // One failing handler must not keep the others, or the awaiting code, from their completion.
-    private void Run(Action<WebOperation> handler)
-    {
-        try
-        {
-            handler(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"completion of {Request.Method} {Request.Url}");
-        }
+        completion.Fire(this, Where);
     }
 }
