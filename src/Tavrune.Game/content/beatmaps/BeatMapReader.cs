@@ -151,14 +151,16 @@ public static class BeatMapReader
 
                 var text = times.Take(ref reader, entry);
 
-                // Invariant: a map reads the same on every player's machine. No group separators,
-                // so a "1,5" meant as a decimal is refused rather than read as 15.
-                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out time))
+                // JSON numbers have one spelling; a text is read the same on every player's
+                // machine too, without group separators, so a "1,5" meant as a decimal is refused
+                // rather than read as 15. A number that does not fit a float is out of range.
+                var isNumber = reader.TokenType == JsonTokenType.Number;
+                if (!isNumber && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out time))
                 {
                     throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {RawText(ref reader)} is not a number", entry);
                 }
 
-                if (!float.IsFinite(time))
+                if ((isNumber && !reader.TryGetSingle(out time)) || !float.IsFinite(time))
                 {
                     throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {RawText(ref reader)} is out of range", entry);
                 }
