@@ -122,7 +122,8 @@ public static class BeatMapReader
 
         if (repeated > 0)
         {
-            Log.Info($"{DuplicateTime}: {repeated} entries repeat the time of the entry before them, the first at entry {firstRepeated}");
+            var what = repeated == 1 ? "entry repeats the time of the entry before it" : "entries repeat the time of the entry before them";
+            Log.Info($"{DuplicateTime}: {repeated} {what}, the first at entry {firstRepeated}");
         }
 
         return notes;
