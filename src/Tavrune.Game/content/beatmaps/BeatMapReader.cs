@@ -223,7 +223,11 @@ public static class BeatMapReader
         return reader.GetString()!;
     }
 
-    private static bool NameIs(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int entry)
+    // The map is one span, so a name written without escapes is its own bytes.
+    private static bool NameIs(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int entry) =>
+        reader.ValueIsEscaped ? EscapedNameIs(ref reader, name, entry) : reader.ValueSpan.SequenceEqual(name);
+
+    private static bool EscapedNameIs(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int entry)
     {
         try
         {
