@@ -24,9 +24,6 @@ internal readonly record struct CatalogueOutcome(CatalogueStatus Status, object?
 /// </summary>
 internal sealed class CatalogueService
 {
-    // Enough to keep a loopback or a phone connection busy without opening a socket per entry.
-    private const int ParallelFetches = 6;
-
     private readonly MainThreadContext context;
     private readonly Dictionary<string, Loaded> loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<FetchedFile>> fetches = new(StringComparer.Ordinal);
@@ -92,25 +89,13 @@ internal sealed class CatalogueService
         var keptPath = KeptPath;
         return Start(handle, async () =>
         {
-            var (kept, damage) = await Task.Run(() => CatalogueWorker.ReadKept(keptPath));
-            if (kept is not null)
-            {
-                return Adopt(kept, null);
-            }
-
+            var (data, damage, error) = await Task.Run(() => CatalogueWorker.OpenAsync(keptPath, address));
             if (damage is not null)
             {
                 Log.Warning("保存的资源目录已损坏，改从主机读取：" + damage);
             }
 
-            var (data, error) = await Task.Run(() => CatalogueWorker.FetchCatalogueAsync(address));
-            if (data is null)
-            {
-                return CatalogueOutcome.Failed(error!);
-            }
-
-            await Task.Run(() => Files.WriteAtomic(keptPath, data.ToJson()));
-            return Adopt(data, null);
+            return data is null ? CatalogueOutcome.Failed(error!) : Adopt(data, null);
         });
     }
 
@@ -199,9 +184,12 @@ internal sealed class CatalogueService
             var total = Math.Max(1, missing.Sum(e => e.Size));
             long got = 0;
             string? failure = null;
-            await ForEachLimited(missing, async entry =>
+
+            // All asked for at once (the worker bounds how many reach the host together); each
+            // arrival moves the progress on the main thread.
+            await Task.WhenAll(missing.Select(async entry =>
             {
-                var file = await FetchEntry(entry);
+                var file = await FetchEntry(entry, decode: false);
                 if (file.Bytes is null)
                 {
                     failure ??= "下载失败：" + entry.Key;
@@ -210,7 +198,7 @@ internal sealed class CatalogueService
 
                 got += entry.Size;
                 handle.PercentComplete = (float)got / total;
-            });
+            }));
             return failure is null ? CatalogueOutcome.Done(null) : CatalogueOutcome.Failed(failure);
         });
     }
@@ -255,15 +243,8 @@ internal sealed class CatalogueService
                 return CatalogueOutcome.Missing("目录中没有[" + string.Join(",", keys) + "]的资源");
             }
 
-            var made = new object?[entries.Count];
-            string? failure = null;
-            await ForEachLimited(Enumerable.Range(0, entries.Count).ToList(), async i =>
-            {
-                var (asset, error) = await Prepare(entries[i]);
-                made[i] = asset;
-                failure ??= error;
-            });
-            if (failure is not null)
+            var prepared = await Task.WhenAll(entries.Select(Prepare));
+            if (prepared.FirstOrDefault(p => p.Error is not null).Error is { } failure)
             {
                 return CatalogueOutcome.Failed(failure);
             }
@@ -271,7 +252,7 @@ internal sealed class CatalogueService
             var assets = new List<T>(entries.Count);
             for (var i = 0; i < entries.Count; i++)
             {
-                if (Materialise(entries[i], made[i]) is T asset)
+                if (Materialise(entries[i], prepared[i].Made) is T asset)
                 {
                     assets.Add(asset);
                     try
@@ -416,23 +397,24 @@ internal sealed class CatalogueService
         return new FetchJob(entry, Catalogue.CachePath(entry), url);
     }
 
-    // One fetch per file at a time, shared by every operation that needs it.
-    private Task<FetchedFile> FetchEntry(CatalogueEntry entry)
+    // One fetch per file at a time, shared by every operation that needs it. A load asks the
+    // worker to decode in the same trip, so a cached asset is back in one hand-over.
+    private Task<FetchedFile> FetchEntry(CatalogueEntry entry, bool decode)
     {
         Touch();
         var key = entry.Sha256 + "/" + entry.File;
         if (!fetches.TryGetValue(key, out var running))
         {
-            running = FetchAndHandBack(key, JobOf(entry));
+            running = FetchAndHandBack(key, JobOf(entry), decode);
             fetches[key] = running;
         }
 
         return running;
     }
 
-    private async Task<FetchedFile> FetchAndHandBack(string key, FetchJob job)
+    private async Task<FetchedFile> FetchAndHandBack(string key, FetchJob job, bool decode)
     {
-        var file = await Task.Run(() => CatalogueWorker.FetchEntryAsync(job));
+        var file = await Task.Run(() => CatalogueWorker.FetchEntryAsync(job, decode));
         Touch();
         fetches.Remove(key);
         if (file.Fetched)
@@ -456,12 +438,18 @@ internal sealed class CatalogueService
             return (null, null);
         }
 
-        var file = await FetchEntry(entry);
+        var file = await FetchEntry(entry, decode: true);
         if (file.Bytes is not { } bytes)
         {
             return (null, "资源[" + entry.Key + "]下载失败");
         }
 
+        if (file.IsDecoded)
+        {
+            return (file.Decoded, file.DecodeError);
+        }
+
+        // The file came through a download that did not decode it.
         try
         {
             return (await Task.Run(() => CatalogueWorker.Decode(entry, bytes)), null);
@@ -525,23 +513,6 @@ internal sealed class CatalogueService
         }
 
         return keys;
-    }
-
-    // Up to a few at once, each resuming on the main thread; the list's order is kept by the caller.
-    private static async Task ForEachLimited<TItem>(List<TItem> items, Func<TItem, Task> each)
-    {
-        var running = new List<Task>(ParallelFetches);
-        foreach (var item in items)
-        {
-            if (running.Count == ParallelFetches)
-            {
-                running.Remove(await Task.WhenAny(running));
-            }
-
-            running.Add(each(item));
-        }
-
-        await Task.WhenAll(running);
     }
 
     private sealed class Loaded(object asset)

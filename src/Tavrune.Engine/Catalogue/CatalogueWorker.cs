@@ -10,8 +10,19 @@ namespace Tavrune.Engine.Catalogue;
 /// <summary>What a worker needs to bring one entry's file: all values, so it never reads the catalogue's state.</summary>
 internal readonly record struct FetchJob(CatalogueEntry Entry, string CachePath, string? Url);
 
-/// <summary>An entry's checked bytes, or why there are none; <see cref="Fetched"/> tells a host fetch from a cache hit.</summary>
-internal readonly record struct FetchedFile(byte[]? Bytes, bool Fetched, string? Error);
+/// <summary>
+/// An entry's checked bytes, or why there are none; <see cref="Fetched"/> tells a host fetch from
+/// a cache hit. When decoding was asked for, <see cref="IsDecoded"/> is set and the asset (or why
+/// it did not decode) comes with them.
+/// </summary>
+internal readonly record struct FetchedFile(byte[]? Bytes, bool Fetched, string? Error)
+{
+    public bool IsDecoded { get; init; }
+
+    public object? Decoded { get; init; }
+
+    public string? DecodeError { get; init; }
+}
 
 /// <summary>
 /// The catalogue's work off the main thread: reading and checking cached files, fetching from
@@ -21,6 +32,9 @@ internal readonly record struct FetchedFile(byte[]? Bytes, bool Fetched, string?
 internal static class CatalogueWorker
 {
     private static readonly TimeSpan fetchTimeout = TimeSpan.FromSeconds(30);
+
+    // Enough to keep a loopback or a phone connection busy without a socket per entry of a label.
+    private static readonly SemaphoreSlim hostFetches = new(6);
 
     /// <summary>The body at <paramref name="url"/>, or the reason there is none. A missing address is a failure, not a throw.</summary>
     public static async Task<(byte[]? Bytes, string? Error)> FetchAsync(string? url)
@@ -36,8 +50,29 @@ internal static class CatalogueWorker
         return outcome.Result == WebResult.Success ? (outcome.Body, null) : (null, outcome.Error ?? outcome.Result.ToString());
     }
 
+    /// <summary>
+    /// The catalogue to start with: the copy kept by the last update, else the host's, which is
+    /// then kept. Null with the reason when neither can be had; a damaged kept copy is named.
+    /// </summary>
+    public static async Task<(CatalogueData? Data, string? Damage, string? Error)> OpenAsync(string keptPath, string? url)
+    {
+        var (kept, damage) = ReadKept(keptPath);
+        if (kept is not null)
+        {
+            return (kept, null, null);
+        }
+
+        var (data, error) = await FetchCatalogueAsync(url).ConfigureAwait(false);
+        if (data is not null)
+        {
+            Files.WriteAtomic(keptPath, data.ToJson());
+        }
+
+        return (data, damage, error);
+    }
+
     /// <summary>The catalogue kept by the last update, or null when there is none or it is damaged (with the reason).</summary>
-    public static (CatalogueData? Data, string? Damage) ReadKept(string path)
+    private static (CatalogueData? Data, string? Damage) ReadKept(string path)
     {
         if (!File.Exists(path))
         {
@@ -95,7 +130,25 @@ internal static class CatalogueWorker
     /// The checked bytes of an entry: from the cache when they match, else fetched, checked and
     /// written to the cache. A host file failing its check is never cached.
     /// </summary>
-    public static async Task<FetchedFile> FetchEntryAsync(FetchJob job)
+    public static async Task<FetchedFile> FetchEntryAsync(FetchJob job, bool decode)
+    {
+        var file = await BringEntryAsync(job).ConfigureAwait(false);
+        if (!decode || file.Bytes is not { } bytes)
+        {
+            return file;
+        }
+
+        try
+        {
+            return file with { IsDecoded = true, Decoded = Decode(job.Entry, bytes) };
+        }
+        catch (Exception e)
+        {
+            return file with { IsDecoded = true, DecodeError = "资源[" + job.Entry.Key + "]无法解码：" + e.Message };
+        }
+    }
+
+    private static async Task<FetchedFile> BringEntryAsync(FetchJob job)
     {
         var entry = job.Entry;
         if (IsCached(entry, job.CachePath))
@@ -110,7 +163,18 @@ internal static class CatalogueWorker
             }
         }
 
-        var (bytes, error) = await FetchAsync(job.Url).ConfigureAwait(false);
+        byte[]? bytes;
+        string? error;
+        await hostFetches.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            (bytes, error) = await FetchAsync(job.Url).ConfigureAwait(false);
+        }
+        finally
+        {
+            hostFetches.Release();
+        }
+
         if (bytes is null)
         {
             return new FetchedFile(null, false, "资源[" + entry.Key + "]下载失败：" + error);
