@@ -95,7 +95,7 @@ internal sealed class CatalogueService
                 Log.Warning("保存的资源目录已损坏，改从主机读取：" + damage);
             }
 
-            return data is null ? CatalogueOutcome.Failed(error!) : Adopt(data, null);
+            return data is null ? CatalogueOutcome.Failed(error ?? "资源目录无法读取") : Adopt(data, null);
         });
     }
 
@@ -112,7 +112,7 @@ internal sealed class CatalogueService
             Touch();
             if (remote is null)
             {
-                return CatalogueOutcome.Failed(error!);
+                return CatalogueOutcome.Failed(error ?? "资源目录无法读取");
             }
 
             checkedRemote = remote;
@@ -137,7 +137,7 @@ internal sealed class CatalogueService
                 var (fetched, error) = await Task.Run(() => CatalogueWorker.FetchCatalogueAsync(address));
                 if (fetched is null)
                 {
-                    return CatalogueOutcome.Failed(error!);
+                    return CatalogueOutcome.Failed(error ?? "资源目录无法读取");
                 }
 
                 remote = fetched;

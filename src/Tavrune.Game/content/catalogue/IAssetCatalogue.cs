@@ -35,7 +35,11 @@ public interface IAssetCatalogue
     void LoadAssetsByLabel<T>(string label, Action<T>? eachAsset, Action<CatalogueLoadStatus, IReadOnlyList<T>> completed)
         where T : class;
 
-    /// <summary>Loads the asset under <paramref name="key"/>; the asset is null unless the load succeeded.</summary>
+    /// <summary>
+    /// Loads the asset under <paramref name="key"/>; the asset is null unless the load succeeded.
+    /// A key the catalogue lacks ends <see cref="CatalogueLoadStatus.NotFound"/>; a load that could
+    /// not ask (no host, a broken fetch) ends <see cref="CatalogueLoadStatus.Failed"/>.
+    /// </summary>
     void LoadAsset<T>(string key, Action<CatalogueLoadStatus, T?> completed)
         where T : class;
 }
