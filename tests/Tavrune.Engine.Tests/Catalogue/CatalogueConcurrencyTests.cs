@@ -138,6 +138,29 @@ public sealed class CatalogueConcurrencyTests : IDisposable
     }
 
     [Fact]
+    public void A_new_world_starts_with_a_catalogue_of_its_own()
+    {
+        var load = Assets.LoadAssetAsync<TextAsset>("hello");
+        Assets.Initialize(server.Url("aa/catalog.json"));
+        var clock = Stopwatch.StartNew();
+        while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(CatalogueStatus.Succeeded, load.Status);
+        Assert.True(Assets.IsLoaded("hello"));
+
+        host.Dispose();
+        using var next = new HeadlessHost();
+
+        Assert.Null(Assets.Current);
+        Assert.False(Assets.IsLoaded("hello"));
+        Assert.Equal(0, Assets.FilesFetched);
+    }
+
+    [Fact]
     public void Catalogue_state_touched_off_the_main_thread_throws_and_is_counted()
     {
         Assert.IsType<InvalidOperationException>(OnAnotherThread(() => Assets.IsLoaded("hello")));
