@@ -20,6 +20,9 @@ public class SoundManager : MonoSingleton<SoundManager>
 
     private const string OneShotName = "One shot audio";
 
+    private const float FirstEffectsRetryWait = 2f;
+    private const float LastEffectsRetryWait = 30f;
+
     /// <summary>Called once a clip started by <see cref="AudioPlayer(string, AudioCallBack)"/> has had time to finish.</summary>
     public delegate void AudioCallBack();
 
@@ -40,8 +43,7 @@ public class SoundManager : MonoSingleton<SoundManager>
     // Effects asked for before their clip came; each is named in the log once, not on every hit.
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    private const float FirstEffectsRetryWait = 2f;
-    private const float LastEffectsRetryWait = 30f;
+    // The label is asked for again after 2 s, then twice as long each time, at most every 30 s.
     private bool effectsLoading;
     private bool effectsLoaded;
     private bool effectsFailureReported;
@@ -55,7 +57,10 @@ public class SoundManager : MonoSingleton<SoundManager>
     /// </summary>
     public Dictionary<string, float> ClipUseTimes { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Boot set-up, once: the listener, the music source, and the request for the effect clips.</summary>
+    /// <summary>
+    /// Boot set-up, once: the listener, the music source, and the request for the effect clips.
+    /// Called again while a failed label waits for its next try, it asks for the label at once.
+    /// </summary>
     public void Init()
     {
         if (_audioSource is not null)
