@@ -158,7 +158,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangesOnlyMarkDirtyUntilTheFrameEnds()
+    public void ChangesAreWrittenAfterTheFrameEndsAndSaveWaitsForThem()
     {
         using var store = Open();
         Assert.False(store.IsDirty);
@@ -168,6 +168,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
 
         store.FlushIfDirty();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
         Assert.True(File.Exists(SettingsPath));
 
@@ -178,10 +179,53 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("coinNum", 201);
         Assert.True(store.IsDirty);
-        store.Save();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
         using var reopened = Open();
         Assert.Equal(201, reopened.GetInt("coinNum"));
+    }
+
+    [Fact]
+    public void AFrameOnlyQueuesItsChangesAndWhatComesDuringAWriteGoesOutInOneMore()
+    {
+        using var store = Open();
+        using var inRename = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        var renames = 0;
+        store.ReplaceFile = (temp, destination) =>
+        {
+            if (Interlocked.Increment(ref renames) == 1)
+            {
+                inRename.Release();
+                release.Wait();
+            }
+
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        };
+
+        store.SetInt("coinNum", 1);
+        store.FlushIfDirty();
+        Assert.True(inRename.Wait(TimeSpan.FromSeconds(10)), "the first write never reached its rename");
+
+        // The disk is stuck in the first write: frames go on, each handing over and returning.
+        for (var frame = 2; frame <= 30; frame++)
+        {
+            store.SetInt("coinNum", frame);
+            store.SetEncryptedInt("play_num", frame);
+            store.FlushIfDirty();
+        }
+
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(SettingsPath));
+        release.Set();
+
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Volatile.Read(ref renames));
+        using var reopened = Open();
+        Assert.Equal(30, reopened.GetInt("coinNum"));
+        Assert.Equal(30, reopened.GetEncryptedInt("play_num"));
     }
 
     [Fact]
@@ -202,6 +246,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.FlushIfDirty();
         store.FlushIfDirty();
+        store.Save();
         Assert.Equal(1, renames);
     }
 
@@ -305,9 +350,10 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("coinNum", 250);
         store.SetEncryptedInt("play_num", 2);
+        store.RetryDelay = Timeout.InfiniteTimeSpan;
         store.ReplaceFile = (_, _) => false;
         store.FlushIfDirty();
-        store.Save();
+        Assert.False(store.Save());
 
         Assert.Equal(before, File.ReadAllBytes(SettingsPath));
         Assert.True(store.IsDirty);
@@ -321,12 +367,46 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         store.ReplaceFile = null;
-        store.FlushIfDirty();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
-        Assert.True(log.Sink.Contains(LogLevel.Info, "after 2 failed attempt(s)"));
+        Assert.True(log.Sink.Contains(LogLevel.Info, "failed attempt(s)"));
         using var reopened = Open();
         Assert.Equal(250, reopened.GetInt("coinNum"));
         Assert.Equal(2, reopened.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsRetriedOnItsOwn()
+    {
+        using var store = Open();
+        store.RetryDelay = TimeSpan.FromMilliseconds(10);
+        var failures = 0;
+        store.ReplaceFile = (temp, destination) =>
+        {
+            if (Interlocked.Increment(ref failures) <= 3)
+            {
+                return false;
+            }
+
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        };
+        store.SetInt("coinNum", 7);
+        store.FlushIfDirty();
+
+        // No more frames and no Save: the writer comes back to it by itself.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (store.IsDirty && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(4, Volatile.Read(ref failures));
+        Assert.Equal(1, log.Errors);
+        Assert.True(log.Sink.Contains(LogLevel.Info, "after 3 failed attempt(s)"));
+        using var reopened = Open();
+        Assert.Equal(7, reopened.GetInt("coinNum"));
     }
 
     [Fact]
@@ -336,6 +416,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.ReplaceFile = (_, _) => throw new IOException("No space left on device");
         store.FlushIfDirty();
+        Assert.False(store.Save());
         Assert.True(store.IsDirty);
         Assert.True(log.Sink.Contains(LogLevel.Error, "No space left on device"));
         Assert.False(File.Exists(SettingsPath));
@@ -351,6 +432,7 @@ public sealed class SettingsStoreTests : IDisposable
         using var store = new SettingsStore(Path.Combine(blocked, "inner"), key);
         store.SetInt("a", 1);
         store.FlushIfDirty();
+        Assert.False(store.Save());
         Assert.True(store.IsDirty);
         Assert.Equal(1, log.Errors);
     }
@@ -618,6 +700,93 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    [Fact]
+    public void OpeningRemovesTheTempFilesOfWritesThatWereCutShort()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coinNum", 5);
+            store.Save();
+        }
+
+        // What a write killed between its create and its rename leaves, whole or half written.
+        var leftovers = new[] { 0, 1, 4096 }
+            .Select(size =>
+            {
+                var temp = folder.File($".{SettingsStore.FileName}.{Guid.NewGuid():N}.tmp");
+                File.WriteAllBytes(temp, new byte[size]);
+                return temp;
+            })
+            .ToArray();
+
+        // A live write (another thread of the game, say) holds its temp file: that one stays.
+        var live = folder.File($".{SettingsStore.FileName}.{Guid.NewGuid():N}.tmp");
+        using var held = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        // Nothing else is ours to touch.
+        var others = new[] { folder.File(".other.json.0123.tmp"), folder.File("settings.json.tmp"), folder.File(SettingsStore.FileName + ".corrupt") };
+        foreach (var other in others)
+        {
+            File.WriteAllText(other, "keep me");
+        }
+
+        using var reopened = Open();
+
+        Assert.All(leftovers, temp => Assert.False(File.Exists(temp), temp));
+        Assert.True(File.Exists(live));
+        Assert.All(others, other => Assert.Equal("keep me", File.ReadAllText(other)));
+        Assert.Equal(5, reopened.GetInt("coinNum"));
+        Assert.True(log.Sink.Contains(LogLevel.Info, "Removed 3 temp file(s)"));
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0b000_000_000)]
+    [InlineData(0b000_010_010)]
+    [InlineData(0b010_111_111)] // stricter than usual: the owner's own write bit masked
+    public void TheFolderIsMadePrivateAndTheFileOwnerOnlyWhateverTheUmask(int mask)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var dataFolder = Path.Combine(folder.Path, "made", "tavrune");
+        var previous = Umask.Set(mask);
+        try
+        {
+            using var store = new SettingsStore(dataFolder, key);
+            store.SetInt("coinNum", 1);
+            Assert.True(store.Save());
+            store.SetEncryptedInt("play_num", 2);
+            Assert.True(store.Save());
+        }
+        finally
+        {
+            Umask.Set(previous);
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(dataFolder));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(dataFolder, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void AFileLeftOpenToOthersByAnEarlierVersionIsMadeOwnerOnlyAtItsNextWrite()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.WriteAllText(SettingsPath, """{"version":1,"entries":{}}""");
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var store = Open();
+        store.SetInt("a", 1);
         store.Save();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
     }
