@@ -184,7 +184,9 @@ internal sealed class SettingsWriter : IDisposable
             long attempt;
             lock (gate)
             {
-                while (!stopping && queued.IsEmpty && !attemptWanted)
+                // Without new changes, an attempt is only worth making while the disk is behind:
+                // a waiter's wish may already have been met by the write that was under way.
+                while (!stopping && queued.IsEmpty && !(attemptWanted && written < handedOver))
                 {
                     if (!failing)
                     {

@@ -229,6 +229,36 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task ASaveThatWaitsForTheWriteUnderWayCostsNoSecondWrite()
+    {
+        using var store = Open();
+        using var inRename = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        var renames = 0;
+        store.ReplaceFile = (temp, destination) =>
+        {
+            Interlocked.Increment(ref renames);
+            inRename.Release();
+            release.Wait();
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        };
+        store.SetInt("coinNum", 1);
+        store.FlushIfDirty();
+        Assert.True(inRename.Wait(TimeSpan.FromSeconds(10)), "the write never reached its rename");
+
+        var saving = Task.Run(store.Save);
+        await Task.Delay(50);
+        Assert.False(saving.IsCompleted);
+        release.Set();
+        Assert.True(await saving.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        // The write under way held everything; the wish for one more must not outlive it.
+        await Task.Delay(100);
+        Assert.Equal(1, Volatile.Read(ref renames));
+    }
+
+    [Fact]
     public void ManyChangesMakeOneWrite()
     {
         using var store = Open();
