@@ -189,24 +189,10 @@ public sealed class SettingsStoreTests : IDisposable
     public void AFrameOnlyQueuesItsChangesAndWhatComesDuringAWriteGoesOutInOneMore()
     {
         using var store = Open();
-        using var inRename = new SemaphoreSlim(0);
-        using var release = new ManualResetEventSlim();
-        var renames = 0;
-        store.ReplaceFile = (temp, destination) =>
-        {
-            if (Interlocked.Increment(ref renames) == 1)
-            {
-                inRename.Release();
-                release.Wait();
-            }
-
-            File.Move(temp, destination, overwrite: true);
-            return true;
-        };
-
+        using var rename = new HeldRename(store);
         store.SetInt("coinNum", 1);
         store.FlushIfDirty();
-        Assert.True(inRename.Wait(TimeSpan.FromSeconds(10)), "the first write never reached its rename");
+        rename.WaitUntilHeld();
 
         // The disk is stuck in the first write: frames go on, each handing over and returning.
         for (var frame = 2; frame <= 30; frame++)
@@ -218,11 +204,11 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.True(store.IsDirty);
         Assert.False(File.Exists(SettingsPath));
-        release.Set();
+        rename.Release();
 
         Assert.True(store.Save());
         Assert.False(store.IsDirty);
-        Assert.Equal(2, Volatile.Read(ref renames));
+        Assert.Equal(2, rename.Count);
         using var reopened = Open();
         Assert.Equal(30, reopened.GetInt("coinNum"));
         Assert.Equal(30, reopened.GetEncryptedInt("play_num"));
@@ -232,30 +218,20 @@ public sealed class SettingsStoreTests : IDisposable
     public async Task ASaveThatWaitsForTheWriteUnderWayCostsNoSecondWrite()
     {
         using var store = Open();
-        using var inRename = new SemaphoreSlim(0);
-        using var release = new ManualResetEventSlim();
-        var renames = 0;
-        store.ReplaceFile = (temp, destination) =>
-        {
-            Interlocked.Increment(ref renames);
-            inRename.Release();
-            release.Wait();
-            File.Move(temp, destination, overwrite: true);
-            return true;
-        };
+        using var rename = new HeldRename(store);
         store.SetInt("coinNum", 1);
         store.FlushIfDirty();
-        Assert.True(inRename.Wait(TimeSpan.FromSeconds(10)), "the write never reached its rename");
+        rename.WaitUntilHeld();
 
         var saving = Task.Run(store.Save);
         await Task.Delay(50);
         Assert.False(saving.IsCompleted);
-        release.Set();
+        rename.Release();
         Assert.True(await saving.WaitAsync(TimeSpan.FromSeconds(10)));
 
         // The write under way held everything; the wish for one more must not outlive it.
         await Task.Delay(100);
-        Assert.Equal(1, Volatile.Read(ref renames));
+        Assert.Equal(1, rename.Count);
     }
 
     [Fact]
@@ -819,6 +795,44 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.Save();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    /// <summary>The rename step of the store's writes, counted, holding the writer inside the first one until released.</summary>
+    private sealed class HeldRename : IDisposable
+    {
+        private readonly SemaphoreSlim reached = new(0);
+        private readonly ManualResetEventSlim released = new();
+        private int count;
+
+        public HeldRename(SettingsStore store)
+        {
+            store.ReplaceFile = Rename;
+        }
+
+        public int Count => Volatile.Read(ref count);
+
+        public void WaitUntilHeld() => Assert.True(reached.Wait(TimeSpan.FromSeconds(10)), "the first write never reached its rename");
+
+        public void Release() => released.Set();
+
+        // Only lets the writer go: it may still pass through here while the store closes, so the
+        // two handles stay usable until they are collected.
+        public void Dispose()
+        {
+            released.Set();
+        }
+
+        private bool Rename(string temp, string destination)
+        {
+            if (Interlocked.Increment(ref count) == 1)
+            {
+                reached.Release();
+                released.Wait();
+            }
+
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        }
     }
 
     private Dictionary<string, string> ReadEncrypted()
