@@ -215,6 +215,48 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void DeletionsAndAClearThatWaitBehindAWriteReachTheFileInTheOrderTheyWereMade()
+    {
+        using var store = Open();
+        store.SetInt("old", 1);
+        store.SetEncryptedInt("old secret", 1);
+        store.Save();
+        using var rename = new HeldRename(store);
+        store.SetInt("first", 1);
+        store.FlushIfDirty();
+        rename.WaitUntilHeld();
+
+        // Frames queued behind the stuck write, each changing what the one before did.
+        store.SetInt("gone", 1);
+        store.SetEncryptedInt("gone secret", 1);
+        store.FlushIfDirty();
+        store.DeleteKey("gone");
+        store.DeleteEncryptedKey("gone secret");
+        store.SetInt("kept", 2);
+        store.FlushIfDirty();
+        store.DeleteAll();
+        store.SetInt("after clear", 3);
+        store.SetEncryptedInt("secret after clear", 4);
+        store.FlushIfDirty();
+        store.DeleteKey("after clear");
+        store.SetInt("after clear", 5);
+        store.FlushIfDirty();
+        rename.Release();
+        Assert.True(store.Save());
+
+        using var reopened = Open();
+        foreach (var name in new[] { "old", "first", "gone", "kept" })
+        {
+            Assert.False(reopened.HasKey(name), name);
+        }
+
+        Assert.False(reopened.HasEncryptedKey("old secret"));
+        Assert.False(reopened.HasEncryptedKey("gone secret"));
+        Assert.Equal(5, reopened.GetInt("after clear"));
+        Assert.Equal(4, reopened.GetEncryptedInt("secret after clear"));
+    }
+
+    [Fact]
     public async Task ASaveThatWaitsForTheWriteUnderWayCostsNoSecondWrite()
     {
         using var store = Open();
