@@ -399,7 +399,7 @@ public static class Catalogue
         }
 
         var url = catalogueUrl is null ? null : new Uri(new Uri(catalogueUrl), entry.File).AbsoluteUri;
-        var bytes = await FetchAsync(url).ConfigureAwait(false);
+        var bytes = await FetchAsync(url, entry.Size).ConfigureAwait(false);
         if (bytes is null)
         {
             return null;
@@ -479,14 +479,15 @@ public static class Catalogue
         }
     }
 
-    private static async Task<byte[]?> FetchAsync(string? url)
+    // A file of the catalogue may bring no more than the size the catalogue declares for it.
+    private static async Task<byte[]?> FetchAsync(string? url, long maxBytes = DownloadLimits.Text)
     {
         if (url is null)
         {
             return null;
         }
 
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, new RawDownload { MaxBytes = maxBytes });
         request.Timeout = TimeSpan.FromSeconds(30);
         await request.SendAsync().Task.ConfigureAwait(false);
         return request.Result == WebResult.Success ? request.Bytes : null;

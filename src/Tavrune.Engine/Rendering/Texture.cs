@@ -56,11 +56,27 @@ public sealed class Texture
     /// <summary>The backend's GPU copy.</summary>
     internal object? Upload { get; set; }
 
-    /// <summary>Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image.</summary>
+    /// <summary>
+    /// The widest and tallest picture <see cref="Decode"/> takes: 64 MB of pixels. A few hundred
+    /// kilobytes of file can declare a picture of gigabytes, so the size is read from the header
+    /// and checked before a pixel is decoded.
+    /// </summary>
+    public const int MaxDecodedSize = 4096;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image or it is
+    /// wider or taller than <see cref="MaxDecodedSize"/>.
+    /// </summary>
     public static Texture? Decode(string name, byte[] bytes)
     {
         try
         {
+            if (SizeProblem(bytes) is { } problem)
+            {
+                Diagnostics.Log.Error($"image \"{name}\" could not be read: {problem}");
+                return null;
+            }
+
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data, name);
         }
@@ -69,6 +85,21 @@ public sealed class Texture
             Diagnostics.Log.Error($"image \"{name}\" could not be read: {e.Message}");
             return null;
         }
+    }
+
+    // The header's own dimensions, read without decoding: the info call stops at the header (PNG)
+    // or the frame header (JPEG).
+    private static string? SizeProblem(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        if (ImageInfo.FromStream(stream) is not { } info)
+        {
+            return "not a PNG or JPEG picture";
+        }
+
+        return info.Width > MaxDecodedSize || info.Height > MaxDecodedSize
+            ? $"it declares {info.Width} x {info.Height} pixels, more than {MaxDecodedSize} x {MaxDecodedSize}"
+            : null;
     }
 
     public void SetPixel(int x, int y, Color color)
