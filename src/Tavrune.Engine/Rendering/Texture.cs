@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
@@ -92,15 +93,23 @@ public sealed class Texture
     private static string? SizeProblem(byte[] bytes)
     {
         using var stream = new MemoryStream(bytes, writable: false);
-        if (ImageInfo.FromStream(stream) is not { } info)
+        var (width, height) = ImageInfo.FromStream(stream) is { } info ? (info.Width, info.Height) : PngSize(bytes);
+        if (width == 0)
         {
-            return "not a PNG or JPEG picture";
+            return "not a picture (PNG or JPEG)";
         }
 
-        return info.Width > MaxDecodedSize || info.Height > MaxDecodedSize
-            ? $"it declares {info.Width} x {info.Height} pixels, more than {MaxDecodedSize} x {MaxDecodedSize}"
+        return width > MaxDecodedSize || height > MaxDecodedSize
+            ? $"it declares {width} x {height} pixels, more than {MaxDecodedSize} x {MaxDecodedSize}"
             : null;
     }
+
+    // The info call turns down a PNG of over a gigabyte without saying why; its size is in the
+    // first chunk, so the refusal can still name it.
+    private static (int Width, int Height) PngSize(ReadOnlySpan<byte> bytes) =>
+        bytes.Length >= 24 && bytes[..8].SequenceEqual((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]) && bytes.Slice(12, 4).SequenceEqual("IHDR"u8)
+            ? ((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(bytes[16..])), (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(bytes[20..])))
+            : (0, 0);
 
     public void SetPixel(int x, int y, Color color)
     {
