@@ -98,7 +98,13 @@ internal static class MpegProbe
             frames++;
         }
 
-        if (at < data.Length && !IsTrailingTag(data[at..]))
+        var rest = data[at..];
+        if (rest.Length is > 0 and < MpegFrameHeader.Size && rest[0] == 0xFF && (rest.Length == 1 || (rest[1] & 0xE0) == 0xE0))
+        {
+            throw new InvalidDataException($"cut: it ends {rest.Length} bytes into the header of a frame");
+        }
+
+        if (rest.Length > 0 && !IsTrailingTag(rest))
         {
             throw new InvalidDataException($"damaged: the bytes from {at} of {data.Length} are neither an MPEG frame nor a tag");
         }

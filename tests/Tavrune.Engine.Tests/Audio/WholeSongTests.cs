@@ -50,6 +50,7 @@ public sealed class WholeSongTests
         { "cut inside a frame", () => Bytes(Tone)[..2000], "cut: its last frame needs" },
         { "cut at a frame, with an info frame", () => FirstFrames(Tone, 40), "cut: it holds 39 of the 78 frames its info frame declares" },
         { "variable rate behind a tag, cut at a frame", () => FirstFrames(Arpeggio, 60), "cut: it holds 59 of the 117 frames" },
+        { "cut two bytes into a frame header", () => [.. FirstFrames(Tone, 40), 0xFF, 0xFB], "cut: it ends 2 bytes into the header of a frame" },
         { "no info frame, cut inside its last frame", () => Bytes(ToneNoInfoFrame)[..^100], "cut: its last frame needs" },
         { "a frame header broken halfway", () => Broken(Tone, FrameStarts(Bytes(Tone))[40]), "damaged: the bytes from" },
         { "garbage after the last frame", () => [.. Bytes(ToneNoInfoFrame), .. "<html>oops</html>"u8], "damaged: the bytes from 16300 of 16317" },
