@@ -197,16 +197,13 @@ internal sealed class SharedMediaLoads<T>
     /// </summary>
     private async Task<FetchedMedium<T>> Fetch(string address, bool fromCache)
     {
-        var handler = new DecodedDownload<T>(fromCache
-            ? (name, bytes) =>
-            {
-                MediaCacheFile.Verify(address, bytes);
-                return decode(name, bytes);
-            }
-            : decode)
+        T? Verified(string name, byte[] bytes)
         {
-            MaxBytes = maxBytes,
-        };
+            MediaCacheFile.Verify(address, bytes);
+            return decode(name, bytes);
+        }
+
+        var handler = new DecodedDownload<T>(fromCache ? Verified : decode) { MaxBytes = maxBytes };
         FetchedMedium<T> result = new(null, [], "no answer");
         await VexaWebLoader.LoadAsyncFromLoader<DecodedDownload<T>>(
             address,
