@@ -24,11 +24,13 @@ public sealed class WebRequest : IDisposable
     private WebOperation? operation;
     private bool disposed;
 
-    private WebRequest(string method, string url, DownloadHandler download, byte[]? body = null, string? contentType = null)
+    private WebRequest(string method, string? url, DownloadHandler download, byte[]? body = null, string? contentType = null)
     {
-        ArgumentNullException.ThrowIfNull(url);
         Method = method;
-        Url = url;
+
+        // Addresses come from data (song lists, tables): a missing one fails the request like
+        // any address that leads nowhere, in step 8, instead of throwing at the caller.
+        Url = url ?? "";
         Download = download;
         Body = body;
         ContentType = contentType;
@@ -99,24 +101,24 @@ public sealed class WebRequest : IDisposable
     internal CancellationToken AbortToken => abort.Token;
 
     /// <summary>A GET whose body is kept as bytes and text, up to <see cref="DownloadLimits.Text"/>.</summary>
-    public static WebRequest Get(string url) => new("GET", url, new RawDownload());
+    public static WebRequest Get(string? url) => new("GET", url, new RawDownload());
 
     /// <summary>A GET whose body goes to <paramref name="download"/>, up to its <see cref="DownloadHandler.MaxBytes"/>.</summary>
-    public static WebRequest Get(string url, DownloadHandler download)
+    public static WebRequest Get(string? url, DownloadHandler download)
     {
         ArgumentNullException.ThrowIfNull(download);
         return new WebRequest("GET", url, download);
     }
 
     /// <summary>A GET whose body is decoded as a PNG or JPEG picture (see <see cref="TextureDownload"/>).</summary>
-    public static WebRequest GetTexture(string url) => new("GET", url, new TextureDownload());
+    public static WebRequest GetTexture(string? url) => new("GET", url, new TextureDownload());
 
     /// <summary>
     /// A GET whose body is decoded as an audio clip by <paramref name="decode"/> (name, bytes) on a
     /// worker thread; read the clip from the request's <see cref="DecodedDownload{T}"/>. The body
     /// may be up to <see cref="DownloadLimits.Audio"/>.
     /// </summary>
-    public static WebRequest GetAudioClip<TClip>(string url, Func<string, byte[], TClip?> decode)
+    public static WebRequest GetAudioClip<TClip>(string? url, Func<string, byte[], TClip?> decode)
         where TClip : class => new("GET", url, new DecodedDownload<TClip>(decode) { MaxBytes = DownloadLimits.Audio });
 
     /// <summary>A POST of <paramref name="body"/> as <paramref name="contentType"/>; the answer is kept as bytes and text.</summary>

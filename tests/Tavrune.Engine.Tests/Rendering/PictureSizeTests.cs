@@ -1,7 +1,6 @@
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Rendering;
-using Tavrune.Tests.Shared;
 
 namespace Tavrune.Engine.Tests.Rendering;
 

@@ -2,7 +2,6 @@ using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Storage;
 using Tavrune.Engine.Web;
-using Tavrune.Tests.Shared;
 using WebRequest = Tavrune.Engine.Web.WebRequest;
 
 namespace Tavrune.Engine.Tests.Web;

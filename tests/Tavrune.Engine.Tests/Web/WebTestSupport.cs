@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Http;
 using Tavrune.ContentHost;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Web;
-using Tavrune.Tests.Shared;
 using WebRequest = Tavrune.Engine.Web.WebRequest;
 
 namespace Tavrune.Engine.Tests.Web;

@@ -3,7 +3,6 @@ using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Storage;
 using Tavrune.Engine.Web;
-using Tavrune.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Tavrune.Game.Tests.Content;
