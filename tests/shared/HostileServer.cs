@@ -29,6 +29,7 @@ public sealed class HostileServer : IDisposable
     public HostileServer()
     {
         listener.Start();
+        stop.Token.Register(listener.Stop);
         BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
         accepting = Task.Run(AcceptAsync);
     }
