@@ -36,15 +36,18 @@ internal static class CatalogueWorker
     // Enough to keep a loopback or a phone connection busy without a socket per entry of a label.
     private static readonly SemaphoreSlim hostFetches = new(6);
 
-    /// <summary>The body at <paramref name="url"/>, or the reason there is none. A missing address is a failure, not a throw.</summary>
-    public static async Task<(byte[]? Bytes, string? Error)> FetchAsync(string? url)
+    /// <summary>
+    /// The body at <paramref name="url"/>, or the reason there is none. A missing address is a
+    /// failure, not a throw. A body past <paramref name="maxBytes"/> (an entry's declared size) fails too.
+    /// </summary>
+    public static async Task<(byte[]? Bytes, string? Error)> FetchAsync(string? url, long maxBytes = DownloadLimits.Text)
     {
         if (string.IsNullOrEmpty(url))
         {
             return (null, "no content host address");
         }
 
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, new RawDownload { MaxBytes = maxBytes });
         request.Timeout = fetchTimeout;
         var outcome = await WebTransport.RunAsync(request).ConfigureAwait(false);
         return outcome.Result == WebResult.Success ? (outcome.Body, null) : (null, outcome.Error ?? outcome.Result.ToString());
@@ -168,7 +171,7 @@ internal static class CatalogueWorker
         await hostFetches.WaitAsync().ConfigureAwait(false);
         try
         {
-            (bytes, error) = await FetchAsync(job.Url).ConfigureAwait(false);
+            (bytes, error) = await FetchAsync(job.Url, entry.Size).ConfigureAwait(false);
         }
         finally
         {

@@ -169,6 +169,19 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_host_file_longer_than_its_declared_size_fails_at_that_size_and_is_not_cached()
+    {
+        Initialised();
+        File.WriteAllText(Path.Combine(site.Root, "aa", "texts", "bye.txt"), "bye, and an endless tail");
+
+        var load = Finish(Assets.LoadAssetAsync<TextAsset>("bye"));
+
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        Assert.Contains(host.Logs.Entries, e => e.Text.Contains("资源[bye]") && e.Text.Contains("more than the limit of 3 bytes"));
+        Assert.False(File.Exists(DataFolder.Resolve("catalogue/files/texts/bye.txt")));
+    }
+
+    [Fact]
     public void A_new_version_on_the_host_is_found_taken_and_kept_for_the_next_start()
     {
         Initialised();
