@@ -137,7 +137,7 @@ public sealed partial class TablesContentTests : IDisposable
             .Concat(ScreenIds.Concat(codeIds).Concat(Tables.Cars.Data.Select(c => c.NameID)).Distinct()
                 .Select(id => (key: "id " + id, Row: Tables.language.Has("id", id) ? Tables.FindTableLanguageById(id) : null)));
 
-        var missing = rows.Where(r => r.Row is null || string.IsNullOrWhiteSpace(r.Row.Chinese.StringValue) || string.IsNullOrWhiteSpace(r.Row.English.StringValue))
+        var missing = rows.Where(r => r.Row is null || string.IsNullOrWhiteSpace(r.Row.Chinese?.StringValue) || string.IsNullOrWhiteSpace(r.Row.English?.StringValue))
             .Select(r => r.key)
             .ToList();
         Assert.True(missing.Count == 0, "no Chinese and English text for: " + string.Join(", ", missing));
