@@ -171,7 +171,7 @@ public sealed class NoteLayoutGenerator
         {
             // Nothing laid out and nothing changed: the loading screen's time-out shows the
             // error panel, whose retry takes another song.
-            Log.Error(spline is null ? "没有关卡样条，无法布置音符（InitData未选出道路）" : "谱面没有音符，无法布置关卡");
+            Log.Error(spline is null ? "没有关卡样条，无法放置音符" : "谱面没有音符，无法放置");
             return;
         }
 
