@@ -108,17 +108,20 @@ internal sealed class StreamClock
     {
         var estimate = Estimate(at);
         var error = reading - estimate;
-        var snap = Math.Max(MinSnap, 2 * FrameSeconds);
-        if (snapNext || Math.Abs(error) > snap)
-        {
-            // The device's position goes back only when the stream loops: then the time goes
-            // with it. Otherwise a time ahead of the stream waits for it, as it never runs
-            // backwards while playing (a seek's first step is often behind its target).
-            if (!snapNext && reading < lastReading - snap)
-            {
-                reported = reading;
-            }
 
+        // The device's position goes back only when the stream loops, and the time goes with
+        // it. Otherwise a time ahead of the stream waits for it, as it never runs backwards
+        // while playing (a seek's first step is often behind its target).
+        var looped = !snapNext && reading < lastReading - MinSnap;
+        if (looped)
+        {
+            reported = reading;
+        }
+
+        // A stall of a frame makes the readings that much later; the engine clamps a frame to
+        // a third of a second, and so does this.
+        if (looped || snapNext || Math.Abs(error) > Math.Max(MinSnap, 2 * Math.Min(FrameSeconds, 1.0 / 3.0)))
+        {
             snapNext = false;
             sinceSnap = 1;
             anchorTime = reading;

@@ -72,9 +72,11 @@ public sealed class StreamClockTests
     }
 
     [Theory]
-    [InlineData(3.0)]
-    [InlineData(0.2)]
-    public void A_loop_takes_the_time_back_to_the_start_at_the_next_reading(double lap)
+    [InlineData(3.0, 1 / 60.0)]
+    [InlineData(0.2, 1 / 60.0)]
+    // A hitch of two seconds as the loop comes round.
+    [InlineData(3.0, 2.0)]
+    public void A_loop_takes_the_time_back_to_the_start_at_the_next_reading(double lap, double frameAtTheLoop)
     {
         var clock = new StreamClock();
         var device = new SteppingDevice(0.0187);
@@ -82,6 +84,7 @@ public sealed class StreamClockTests
         clock.Restart(0, now);
         var before = Play(clock, device, 1 / 60.0, lap, ref now);
 
+        clock.FrameSeconds = frameAtTheLoop;
         device.Rewind(0);
         var after = Play(clock, device, 1 / 60.0, 1, ref now);
         Assert.InRange(before[^1].Time, lap - 0.05, lap + 0.05);
