@@ -105,6 +105,12 @@ public sealed unsafe class SoundDeviceTests : IDisposable
         RunReal(0.2, () => { });
         Assert.InRange(source.Time, 30.01f, 31.5f);
 
+        // A couple of seconds on from where it plays, it decodes only those: no worker.
+        source.Time += 2f;
+        Assert.False(Backend.IsSeeking);
+        RunReal(0.2, () => { });
+        Assert.InRange(source.Time, 32.01f, 33.5f);
+
         source.Pause();
         var paused = source.Time;
         RunReal(0.1, () => { });
