@@ -31,7 +31,40 @@ internal static class SceneShaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// What every 3D fragment stage shares: the fog's share at a point, and the finish of a
+    /// colour, which applies the post effect's colour filter (here, so that it costs no pass of
+    /// its own) and, in the bloom's pass, keeps only what is brighter than the threshold.
+    /// </summary>
+    public const string Finish = """
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 filterSettings;
+        uniform float brightThreshold;
+        // fogRange: start, end, and 1 when fog is on.
+        float fogAt(vec3 p)
+        {
+            return fogRange.z * clamp((distance(p, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        }
+        // filterSettings: 1 when on, the contrast and the saturation.
+        vec3 finish(vec3 color)
+        {
+            if (filterSettings.x > 0.5)
+            {
+                color = (color - 0.5) * filterSettings.y + 0.5;
+                color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, filterSettings.z);
+            }
+            if (brightThreshold >= 0.0)
+            {
+                float bright = max(color.r, max(color.g, color.b));
+                color *= max(bright - brightThreshold, 0.0) / max(1.0 - brightThreshold, 0.001);
+            }
+            return clamp(color, 0.0, 1.0);
+        }
+        """;
+
+    public const string LitFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -43,12 +76,8 @@ internal static class SceneShaders
         uniform vec3 ambient;
         uniform float lit;
         uniform float glow;
-        uniform vec3 cameraPosition;
-        uniform vec3 fogColor;
-        uniform vec3 fogRange;
-        uniform vec3 filterSettings;
-        uniform float brightThreshold;
         out vec4 finalColor;
+        {{Finish}}
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse;
@@ -56,23 +85,61 @@ internal static class SceneShaders
             float lambert = max(dot(n, -lightDirection), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * lambert, lit);
             vec3 color = base.rgb * light + base.rgb * glow;
-            // fogRange: start, end, and 1 when fog is on.
-            float fog = fogRange.z * clamp((distance(worldPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, fog);
-            // The post effect's colour filter, applied here so that it costs no pass of its own:
-            // filterSettings holds 1 when on, the contrast and the saturation.
-            if (filterSettings.x > 0.5)
-            {
-                color = (color - 0.5) * filterSettings.y + 0.5;
-                color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, filterSettings.z);
-            }
-            // Drawing for the bloom keeps only what is brighter than the threshold.
-            if (brightThreshold >= 0.0)
-            {
-                float bright = max(color.r, max(color.g, color.b));
-                color *= max(bright - brightThreshold, 0.0) / max(1.0 - brightThreshold, 0.001);
-            }
-            finalColor = vec4(clamp(color, 0.0, 1.0), base.a);
+            color = mix(color, fogColor, fogAt(worldPosition));
+            finalColor = vec4(finish(color), base.a);
+        }
+        """;
+
+    /// <summary>Location of a particle's centre and size; its colour takes the next one.</summary>
+    public const int ParticleLocation = 6;
+
+    /// <summary>
+    /// A particle: a corner of the unit square, turned to face the camera and scaled about the
+    /// particle's centre. Texture rows run top down, so v grows downwards.
+    /// </summary>
+    public const string ParticleVertex = """
+        #version 330
+        layout(location = 0) in vec2 corner;
+        layout(location = 6) in vec4 centreAndSize;
+        layout(location = 7) in vec4 particleColor;
+        uniform mat4 worldToClip;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        out vec3 worldPosition;
+        out vec2 uv;
+        out vec4 tint;
+        void main()
+        {
+            vec3 world = centreAndSize.xyz + (cameraRight * corner.x + cameraUp * corner.y) * centreAndSize.w;
+            worldPosition = world;
+            uv = vec2(corner.x + 0.5, 0.5 - corner.y);
+            tint = particleColor;
+            gl_Position = worldToClip * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Unlit: texture times the particle's colour times the material's. Fog hides an additive
+    /// particle by taking its light away (adding fog colour would brighten the fog), a blended one
+    /// by turning it fog-coloured as a surface would.
+    /// </summary>
+    public const string ParticleFragment = $$"""
+        #version 330
+        in vec3 worldPosition;
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float additive;
+        out vec4 finalColor;
+        {{Finish}}
+        void main()
+        {
+            vec4 base = texture(texture0, uv) * tint * colDiffuse;
+            float fog = fogAt(worldPosition);
+            vec3 color = mix(mix(base.rgb, fogColor, fog), base.rgb, additive);
+            float alpha = base.a * mix(1.0, 1.0 - fog, additive);
+            finalColor = vec4(finish(color), alpha);
         }
         """;
 
