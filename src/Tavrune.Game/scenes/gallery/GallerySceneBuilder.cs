@@ -44,6 +44,9 @@ public static class GallerySceneBuilder
         var title = Label(canvas, "Title", "Widget gallery · 控件展示", 64f, accent, new Vector2(0f, 860f), new Vector2(1000f, 90f));
         title.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
 
+        // Each glyph fades from the accent at its top and bottom to white on its middle line.
+        title.SceneObject.AddComponent<Gradint>().color = Color.White;
+
         TextSection(canvas);
         ImageSection(canvas);
         ControlSection(canvas);
