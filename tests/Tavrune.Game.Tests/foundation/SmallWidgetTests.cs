@@ -11,7 +11,7 @@ namespace Tavrune.Game.Tests.Foundation;
 public sealed class SmallWidgetTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0);
+    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0).Rect;
 
     public void Dispose() => host.Dispose();
 
@@ -87,11 +87,9 @@ public sealed class SmallWidgetTests : IDisposable
     [Fact]
     public void The_middle_gradient_splits_each_quad_on_its_middle_line()
     {
-        var image = UIBuilder.Image("Bar", canvas, Color.Red);
-        image.SizeDelta = new Vector2(200f, 100f);
-        var gradient = image.SceneObject.AddComponent<Gradint>();
-        gradient.color = Color.Blue;
-        var mesh = image.SceneObject.GetComponent<Image>()!.GetMesh();
+        var image = UIBuilder.Image("Bar", canvas, Color.Red).At(Vector2.Zero, new Vector2(200f, 100f));
+        image.SceneObject.AddComponent<Gradint>().color = Color.Blue;
+        var mesh = image.Component.GetMesh();
 
         Assert.Equal(2, mesh.QuadCount);
         Assert.Equal(new Vector2(0f, 50f), mesh[2].Position);
@@ -103,12 +101,11 @@ public sealed class SmallWidgetTests : IDisposable
     [Fact]
     public void The_axis_gradient_fades_from_the_first_colour_along_the_axis()
     {
-        var image = UIBuilder.Image("Bar", canvas, Color.Black);
-        image.SizeDelta = new Vector2(200f, 100f);
+        var image = UIBuilder.Image("Bar", canvas, Color.Black).At(Vector2.Zero, new Vector2(200f, 100f));
         var gradient = image.SceneObject.AddComponent<Gradint>();
         gradient.isMid = false;
         gradient.mDirection = Direction.Horizontal;
-        var mesh = image.SceneObject.GetComponent<Image>()!.GetMesh();
+        var mesh = image.Component.GetMesh();
 
         Assert.Equal(Color.Black, mesh[0].Color);
         Assert.Equal(Color.White, mesh[2].Color);
@@ -117,10 +114,9 @@ public sealed class SmallWidgetTests : IDisposable
     [Fact]
     public void A_middle_gradient_over_text_keeps_one_glyph_per_character()
     {
-        var label = UIBuilder.Text("Hello", canvas, "HELLO", 60f, Color.Red);
-        label.SizeDelta = new Vector2(600f, 100f);
+        var label = UIBuilder.Text("Hello", canvas, "HELLO", 60f, Color.Red).At(Vector2.Zero, new Vector2(600f, 100f));
         label.SceneObject.AddComponent<Gradint>().color = Color.Blue;
-        var mesh = label.GetComponent<Tavrune.Engine.UI.Text>()!.GetMesh();
+        var mesh = label.Component.GetMesh();
 
         // Whatever the font, a glyph's picture fills part of its line box; here the middle.
         var ink = new GlyphInk(new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), Vector2.Zero, Vector2.One);
@@ -222,9 +218,9 @@ public sealed class SpinnerTests : IDisposable
     [Fact]
     public void A_second_spin_within_five_seconds_does_nothing_and_one_after_it_does()
     {
-        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
         var spinner = canvas.SceneObject.AddComponent<QeAnim>();
-        var ring = UIBuilder.Image("Ring", canvas, Color.White).GetComponent<Image>()!;
+        var ring = UIBuilder.Image("Ring", canvas, Color.White).Component;
         ring.Type = ImageType.Filled;
         ring.FillAmount = 0.2f;
         spinner.imgs.Add(ring);

@@ -68,12 +68,10 @@ public static class Gallery3DSceneBuilder
         var follow = cameraObject.AddComponent<GalleryChaseCamera>();
         follow.Driver = car;
 
-        var canvas = UIBuilder.Canvas("CaptionCanvas", 0);
-        var caption = UIBuilder.Text("Caption", canvas, "3D gallery · 三维展示", 56f, Color.FromBytes(24, 28, 48));
+        var canvas = UIBuilder.Canvas("CaptionCanvas", 0).Rect;
+        var caption = UIBuilder.Text("Caption", canvas, "3D gallery · 三维展示", 56f, Color.FromBytes(24, 28, 48), TextAnchor.MiddleCenter).Rect;
         caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 1f);
-        caption.AnchoredPosition = new Vector2(0f, -70f);
-        caption.SizeDelta = new Vector2(1000f, 90f);
-        caption.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        caption.At(new Vector2(0f, -70f), new Vector2(1000f, 90f));
     }
 
     private static void BuildRoad(Spline level)
