@@ -1,31 +1,36 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavrune.Engine.Particles;
 using Tavrune.Engine.Rendering;
 using EngineCamera = Tavrune.Engine.Rendering.Camera;
+using EngineColor = Tavrune.Engine.Mathematics.Color;
 
 namespace Tavrune.Engine.RaylibBackend;
 
 /// <summary>
-/// Draws a camera's particles after its meshes: one unit square drawn instanced, one draw per
-/// batch of the particle queue, every particle's centre, size and colour uploaded once a frame
-/// into one growing buffer. Depth is tested but never written.
+/// Draws a camera's particles after its meshes, one draw per batch of the particle queue. Every
+/// particle's square, facing the camera, is cut from one triangle around it: the vertices are
+/// written here into one growing buffer uploaded once a frame, and the shader leaves out what
+/// falls outside the square. On the software renderer the main thread pays for every vertex and
+/// triangle while the pixels are shared out to worker threads, so one triangle of twice the area
+/// costs about half of two (instancing one square per particle cost more still, since the
+/// vertex pipeline then runs once per instance). Depth is tested but never written.
 /// </summary>
 internal sealed unsafe class ParticlePass : IDisposable
 {
+    private const int VerticesPerParticle = 3;
+
     private readonly ParticleQueue queue = new();
     private readonly Shader shader;
     private readonly SceneUniforms common;
     private readonly int colDiffuse;
     private readonly int additive;
-    private readonly int cameraRight;
-    private readonly int cameraUp;
     private readonly uint vao;
-    private readonly uint corners;
-    private readonly uint indices;
     private readonly object gpuOwner;
-    private uint instances;
-    private int instanceCapacity;
+    private ParticleVertex[] vertices = new ParticleVertex[VerticesPerParticle * 256];
+    private uint buffer;
+    private int bufferCapacity;
 
     public ParticlePass(object gpuOwner)
     {
@@ -39,19 +44,7 @@ internal sealed unsafe class ParticlePass : IDisposable
         common = new SceneUniforms(shader);
         colDiffuse = Raylib.GetShaderLocation(shader, "colDiffuse");
         additive = Raylib.GetShaderLocation(shader, "additive");
-        cameraRight = Raylib.GetShaderLocation(shader, "cameraRight");
-        cameraUp = Raylib.GetShaderLocation(shader, "cameraUp");
-
-        // Lower left, upper left, upper right, lower right; both windings, since nothing is culled here.
-        var square = stackalloc Vector2[] { new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f) };
-        var order = stackalloc ushort[] { 0, 1, 2, 0, 2, 3 };
         vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        corners = Rlgl.LoadVertexBuffer(square, 4 * sizeof(Vector2), false);
-        Rlgl.SetVertexAttribute(0, 2, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        indices = Rlgl.LoadVertexBufferElement(order, 6 * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Finds what <paramref name="camera"/> sees; done once per camera, before its passes.</summary>
@@ -67,88 +60,123 @@ internal sealed unsafe class ParticlePass : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Upload(queue.Instances);
-        Rlgl.EnableShader(shader.Id);
-        common.Set(camera, effect, bright);
-        SceneUniforms.SetVec3(cameraRight, camera.Transform.Right);
-        SceneUniforms.SetVec3(cameraUp, camera.Transform.Up);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableVertexArray(vao);
-        Rlgl.EnableVertexBuffer(instances);
-        Rlgl.ActiveTextureSlot(0);
-        var blend = (BlendMode)(-1);
-        foreach (var batch in batches)
+        Upload(queue.Instances, camera.Transform.Right, camera.Transform.Up);
+        var i = 0;
+        while (i < batches.Count)
         {
-            var wanted = batch.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if (wanted != blend)
+            // Switching the blend flushes the native batch, which binds the native shader again:
+            // everything else is bound after it. The batches come in two runs, blended then added.
+            var blend = batches[i].Blend;
+            Rlgl.SetBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Begin(camera, effect, bright, blend);
+            for (; i < batches.Count && batches[i].Blend == blend; i++)
             {
-                blend = wanted;
-                Rlgl.SetBlendMode(blend);
-                SceneUniforms.SetFloat(additive, batch.Blend == ParticleBlend.Additive ? 1f : 0f);
+                var batch = batches[i];
+                var material = batch.Material;
+                SceneUniforms.SetVec4(colDiffuse, SceneUniforms.Rgba(material.Color));
+                Rlgl.EnableTexture(GpuTexture.IdFor(material.MainTexture ?? ParticleRenderer.SoftDot, gpuOwner));
+                Rlgl.DrawVertexArray(batch.First * VerticesPerParticle, batch.Count * VerticesPerParticle);
             }
-
-            var material = batch.Material;
-            SceneUniforms.SetVec4(colDiffuse, SceneUniforms.Rgba(material.Color));
-            Rlgl.EnableTexture(GpuTexture.IdFor(material.MainTexture ?? ParticleRenderer.SoftDot, gpuOwner));
-
-            // GL 3.3 has no base instance: the instance attributes start at the batch's first particle instead.
-            var offset = batch.First * sizeof(ParticleInstance);
-            SetInstanceAttribute(SceneShaders.ParticleLocation, offset);
-            SetInstanceAttribute(SceneShaders.ParticleLocation + 1, offset + sizeof(Vector4));
-            Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, batch.Count);
         }
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }
 
-    private static void SetInstanceAttribute(int location, int offset)
+    private void Begin(EngineCamera camera, PostEffect? effect, bool bright, ParticleBlend blend)
     {
-        var index = (uint)location;
-        Rlgl.EnableVertexAttribute(index);
-        Rlgl.SetVertexAttribute(index, 4, Rlgl.FLOAT, false, sizeof(ParticleInstance), offset);
-        Rlgl.SetVertexAttributeDivisor(index, 1);
+        Rlgl.EnableShader(shader.Id);
+        common.Set(camera, effect, bright);
+        SceneUniforms.SetFloat(additive, blend == ParticleBlend.Additive ? 1f : 0f);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(buffer);
+        Attribute(0, 3, Rlgl.FLOAT, false, 0);
+        Attribute(1, 2, Rlgl.FLOAT, false, sizeof(Vector3));
+        Attribute(3, 4, Rlgl.UNSIGNED_BYTE, true, sizeof(Vector3) + sizeof(Vector2));
+        Rlgl.ActiveTextureSlot(0);
     }
 
-    private void Upload(ReadOnlySpan<ParticleInstance> particles)
+    private static void Attribute(uint location, int components, int type, bool normalised, int offset)
     {
-        var bytes = particles.Length * sizeof(ParticleInstance);
-        if (instances == 0 || bytes > instanceCapacity)
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute(location, components, type, normalised, sizeof(ParticleVertex), offset);
+    }
+
+    /// <summary>Writes every particle's triangle and uploads them.</summary>
+    private void Upload(ReadOnlySpan<ParticleInstance> particles, Vector3 right, Vector3 up)
+    {
+        var count = particles.Length * VerticesPerParticle;
+        if (vertices.Length < count)
         {
-            if (instances != 0)
+            vertices = new ParticleVertex[Math.Max(count, vertices.Length * 2)];
+        }
+
+        for (var p = 0; p < particles.Length; p++)
+        {
+            ref readonly var particle = ref particles[p];
+            var half = particle.Size * 0.5f;
+            var across = right * half;
+            var rise = up * half;
+            var colour = Pack(particle.Color);
+            var c = particle.Position;
+
+            // In the square's own units (-1 to 1 both ways) the triangle runs from (-2, -1) through
+            // the apex (0, 3) to (2, -1): its sides touch the square's upper corners. Texture rows
+            // run top down, so v = (1 - y) / 2.
+            var v = p * VerticesPerParticle;
+            vertices[v] = new ParticleVertex(c - (2f * across) - rise, new Vector2(-0.5f, 1f), colour);
+            vertices[v + 1] = new ParticleVertex(c + (3f * rise), new Vector2(0.5f, -1f), colour);
+            vertices[v + 2] = new ParticleVertex(c + (2f * across) - rise, new Vector2(1.5f, 1f), colour);
+        }
+
+        var bytes = count * sizeof(ParticleVertex);
+        if (buffer == 0 || bytes > bufferCapacity)
+        {
+            if (buffer != 0)
             {
-                Rlgl.UnloadVertexBuffer(instances);
+                Rlgl.UnloadVertexBuffer(buffer);
             }
 
             // Room for twice as many, so a growing burst does not reallocate frame after frame.
-            instanceCapacity = Math.Max(bytes * 2, 256 * sizeof(ParticleInstance));
-            instances = Rlgl.LoadVertexBuffer(null, instanceCapacity, true);
+            bufferCapacity = Math.Max(bytes * 2, 1024 * sizeof(ParticleVertex));
+            buffer = Rlgl.LoadVertexBuffer(null, bufferCapacity, true);
         }
 
-        fixed (ParticleInstance* p = particles)
+        fixed (ParticleVertex* data = vertices)
         {
-            Rlgl.UpdateVertexBuffer(instances, p, bytes, 0);
+            Rlgl.UpdateVertexBuffer(buffer, data, bytes, 0);
         }
     }
 
+    private static uint Pack(EngineColor c) =>
+        RaylibColors.ToByte(c.R) | ((uint)RaylibColors.ToByte(c.G) << 8) | ((uint)RaylibColors.ToByte(c.B) << 16) | ((uint)RaylibColors.ToByte(c.A) << 24);
+
     public void Dispose()
     {
-        if (instances != 0)
+        if (buffer != 0)
         {
-            Rlgl.UnloadVertexBuffer(instances);
-            instances = 0;
+            Rlgl.UnloadVertexBuffer(buffer);
+            buffer = 0;
         }
 
-        Rlgl.UnloadVertexBuffer(corners);
-        Rlgl.UnloadVertexBuffer(indices);
         Rlgl.UnloadVertexArray(vao);
         Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>A corner of a particle's triangle: where it is, its texture coordinates, and the particle's colour in bytes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct ParticleVertex(Vector3 position, Vector2 uv, uint colour)
+    {
+        public readonly Vector3 Position = position;
+        public readonly Vector2 UV = uv;
+        public readonly uint Colour = colour;
     }
 }

@@ -176,8 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var transforms = queue.Transforms;
         var volume = new ViewVolume(camera);
         var blending = false;
-        foreach (var batch in batches)
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             var material = batch.Material;
             if (material.IsTransparent && !blending)
             {

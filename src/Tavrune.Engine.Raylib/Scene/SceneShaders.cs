@@ -31,22 +31,25 @@ internal static class SceneShaders
         }
         """;
 
-    /// <summary>
-    /// What every 3D fragment stage shares: the fog's share at a point, and the finish of a
-    /// colour, which applies the post effect's colour filter (here, so that it costs no pass of
-    /// its own) and, in the bloom's pass, keeps only what is brighter than the threshold.
-    /// </summary>
-    public const string Finish = """
+    /// <summary>The fog's share at a point, which the 3D stages share.</summary>
+    public const string Fog = """
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
-        uniform vec3 filterSettings;
-        uniform float brightThreshold;
         // fogRange: start, end, and 1 when fog is on.
         float fogAt(vec3 p)
         {
             return fogRange.z * clamp((distance(p, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         }
+        """;
+
+    /// <summary>
+    /// The finish of a 3D fragment's colour: the post effect's colour filter (here, so that it
+    /// costs no pass of its own) and, in the bloom's pass, only what is brighter than the threshold.
+    /// </summary>
+    public const string Finish = """
+        uniform vec3 filterSettings;
+        uniform float brightThreshold;
         // filterSettings: 1 when on, the contrast and the saturation.
         vec3 finish(vec3 color)
         {
@@ -77,6 +80,7 @@ internal static class SceneShaders
         uniform float lit;
         uniform float glow;
         out vec4 finalColor;
+        {{Fog}}
         {{Finish}}
         void main()
         {
@@ -90,56 +94,53 @@ internal static class SceneShaders
         }
         """;
 
-    /// <summary>Location of a particle's centre and size; its colour takes the next one.</summary>
-    public const int ParticleLocation = 6;
-
     /// <summary>
-    /// A particle: a corner of the unit square, turned to face the camera and scaled about the
-    /// particle's centre. Texture rows run top down, so v grows downwards.
+    /// A corner of the triangle around a particle's square, already facing the camera. The colour
+    /// is the particle's, the same at every corner, and so is its fog: both are worked out here
+    /// and handed on flat, which leaves the renderer two values to interpolate. Fog hides an
+    /// additive particle by taking its light away (adding fog colour would brighten the fog), a
+    /// blended one by turning it fog-coloured as a surface would.
     /// </summary>
-    public const string ParticleVertex = """
+    public const string ParticleVertex = $$"""
         #version 330
-        layout(location = 0) in vec2 corner;
-        layout(location = 6) in vec4 centreAndSize;
-        layout(location = 7) in vec4 particleColor;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
         uniform mat4 worldToClip;
-        uniform vec3 cameraRight;
-        uniform vec3 cameraUp;
-        out vec3 worldPosition;
+        uniform vec4 colDiffuse;
+        uniform float additive;
         out vec2 uv;
-        out vec4 tint;
+        flat out vec4 tint;
+        {{Fog}}
         void main()
         {
-            vec3 world = centreAndSize.xyz + (cameraRight * corner.x + cameraUp * corner.y) * centreAndSize.w;
-            worldPosition = world;
-            uv = vec2(corner.x + 0.5, 0.5 - corner.y);
-            tint = particleColor;
-            gl_Position = worldToClip * vec4(world, 1.0);
+            uv = vertexTexCoord;
+            vec4 base = vertexColor * colDiffuse;
+            float fog = fogAt(vertexPosition);
+            tint = additive > 0.5 ? vec4(base.rgb, base.a * (1.0 - fog)) : vec4(mix(base.rgb, fogColor, fog), base.a);
+            gl_Position = worldToClip * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// Unlit: texture times the particle's colour times the material's. Fog hides an additive
-    /// particle by taking its light away (adding fog colour would brighten the fog), a blended one
-    /// by turning it fog-coloured as a surface would.
+    /// Unlit: the texture times the tint, inside the square only (the triangle around it reaches
+    /// texture coordinates outside 0 to 1).
     /// </summary>
     public const string ParticleFragment = $$"""
         #version 330
-        in vec3 worldPosition;
         in vec2 uv;
-        in vec4 tint;
+        flat in vec4 tint;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float additive;
         out vec4 finalColor;
         {{Finish}}
         void main()
         {
-            vec4 base = texture(texture0, uv) * tint * colDiffuse;
-            float fog = fogAt(worldPosition);
-            vec3 color = mix(mix(base.rgb, fogColor, fog), base.rgb, additive);
-            float alpha = base.a * mix(1.0, 1.0 - fog, additive);
-            finalColor = vec4(finish(color), alpha);
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
+            {
+                discard;
+            }
+            vec4 base = texture(texture0, uv) * tint;
+            finalColor = vec4(finish(base.rgb), base.a);
         }
         """;
 

@@ -92,7 +92,7 @@ public sealed class GallerySparks : Component
 {
     public ParticleEffect? Effect;
 
-    public int Count = 48;
+    public int Count = 64;
 
     public void Burst(Vector3 position, Quaternion rotation)
     {

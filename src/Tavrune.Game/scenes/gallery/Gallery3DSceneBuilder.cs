@@ -137,7 +137,7 @@ public static class Gallery3DSceneBuilder
         effect.MaxParticles = 2000;
         effect.Lifetime = 1.1f;
         effect.StartSpeed = 9f;
-        effect.StartSize = 0.6f;
+        effect.StartSize = 0.75f;
         effect.SpreadAngle = 60f;
         effect.Gravity = new Vector3(0f, -16f, 0f);
         effect.StartColor = SparkColor;
