@@ -33,6 +33,8 @@ public static class GalleryParticlesSceneBuilder
 
     private static void Build(int particles)
     {
+        // The pages run at the game's own pace; measuring runs pass --uncapped.
+        Time.targetFrameRate = 60;
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0f, 10f, -34f);
         cameraObject.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
