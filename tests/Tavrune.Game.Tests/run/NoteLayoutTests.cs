@@ -142,6 +142,10 @@ public sealed class NoteLayoutTests : IDisposable
         Assert.All(laid.Where(n => n.time < 2500f), n => Assert.NotNull(n.pos));
         Assert.True(game.Generator.isPosOk);
 
+        // The run places what was laid out, short of the song's end distance (on this road z is the distance).
+        Assert.Equal(2, NotePlacement.PlaceableCount(laid, zLast: 10_000f));
+        Assert.Equal(1, NotePlacement.PlaceableCount(laid, zLast: laid[1].len));
+
         LayoutHost.Songs.stopIndex = 77;
         game.Lay(Notes.Of("light@1000 heavy@2000 light@3000"), seed: 4, posEndTime: 3000f);
         Assert.Equal(77, LayoutHost.Songs.stopIndex);
