@@ -10,10 +10,10 @@ namespace Tavrune.Game.Run;
 public static class NotePlacement
 {
     /// <summary>
-    /// Where the layout put an entry along z, or none when it left the entry out. Reads every
-    /// entry as laid out until the notes carry the layout's road sample; then this reads its z.
+    /// Where the layout put an entry along z (the z of its road sample), or none when it left the
+    /// entry out. Tests may put their own look-up here.
     /// </summary>
-    public static Func<Rhythm, float?> PlacedZ { get; set; } = static _ => float.NegativeInfinity;
+    public static Func<Rhythm, float?> PlacedZ { get; set; } = static entry => entry.pos?.Position.Z;
 
     /// <summary>Whether the spawner can place the entry: laid out, and short of <paramref name="zLast"/>.</summary>
     public static bool CanPlace(Rhythm entry, float zLast) => PlacedZ(entry) is float z && z < zLast;
