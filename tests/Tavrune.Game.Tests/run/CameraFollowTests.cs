@@ -1,6 +1,10 @@
 using System.Numerics;
+using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
+using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.UI;
+using Tavrune.Game.Setup;
 
 namespace Tavrune.Game.Tests.Run;
 
@@ -106,5 +110,50 @@ public sealed class CameraFollowTests : IDisposable
         Assert.Equal(-1f + (4f * share), follower.Transform.LocalPosition.X, 4);
         Assert.Equal(4f, follower.Transform.LocalPosition.Y);
         Assert.Equal(-7f, follower.Transform.LocalPosition.Z);
+    }
+}
+
+/// <summary>The run's per-frame camera and effect steps allocate nothing.</summary>
+public sealed class CameraFrameAllocationTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Following_shaking_flashing_and_cycling_frames_allocate_nothing()
+    {
+        var car = new SceneObject(CameraWith.PlayerName);
+        var camera = new SceneObject("Main Camera");
+        var follow = camera.AddComponent<CameraWith>();
+        follow.lizi = new SceneObject("lizi").Transform;
+        var shake = camera.AddComponent<ScreeVibration>();
+        shake.fCycleCount = 100_000f;
+        shake.Restart();
+        var follower = new SceneObject("Follower").AddComponent<FollowCamera>();
+        follower.role = car.Transform;
+
+        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var group = canvas.SceneObject.AddComponent<PageGroup>();
+        canvas.SceneObject.AddComponent<LightFlash>().moonCanvasGroup = group;
+        var label = UIBuilder.Text("Label", canvas, "Tavrune", 40f, Color.White);
+        var cycle = label.SceneObject.AddComponent<ColorChangeS>();
+        cycle.Color = Gradient.Between(Color.Black, Color.White);
+        cycle.Image = label.GetComponent<Tavrune.Engine.UI.Text>();
+
+        host.Step();
+        follow.offset = new Vector3(0f, -5f, 12f);
+        follow.isGame = true;
+        host.RunFor(0.5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            car.Transform.Position = new Vector3((i % 5) - 2, 0f, i * 0.8f);
+            host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shake.Enabled);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Tweens;
@@ -43,6 +42,12 @@ public class BgTwoVibAndColor : Component
     public Curve? ShrinkCurve;
 
     private readonly Action shrink;
+
+    static BgTwoVibAndColor()
+    {
+        // A new world (a host start) leaves no background of the old one behind.
+        Application.WorldStarted += () => Instance = null;
+    }
 
     public BgTwoVibAndColor()
     {
