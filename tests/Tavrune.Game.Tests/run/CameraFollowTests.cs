@@ -133,13 +133,13 @@ public sealed class CameraFrameAllocationTests : IDisposable
         var follower = new SceneObject("Follower").AddComponent<FollowCamera>();
         follower.role = car.Transform;
 
-        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
         var group = canvas.SceneObject.AddComponent<PageGroup>();
         canvas.SceneObject.AddComponent<LightFlash>().moonCanvasGroup = group;
-        var label = UIBuilder.Text("Label", canvas, "Tavrune", 40f, Color.White);
+        var label = UIBuilder.Text("Label", canvas, "Tavrune", 40f, Color.White).Component;
         var cycle = label.SceneObject.AddComponent<ColorChangeS>();
         cycle.Color = Gradient.Between(Color.Black, Color.White);
-        cycle.Image = label.GetComponent<Tavrune.Engine.UI.Text>();
+        cycle.Image = label;
 
         host.Step();
         follow.offset = new Vector3(0f, -5f, 12f);

@@ -24,10 +24,10 @@ public sealed class BackgroundBumpTests : IDisposable
 
     public BackgroundBumpTests()
     {
-        var canvas = UIBuilder.Canvas("Canvas", 0);
-        background = UIBuilder.Image("Bg", canvas, Color.Black);
+        var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
+        background = UIBuilder.Image("Bg", canvas, Color.Black).Rect;
         background.AnchoredPosition = new Vector2(0f, 100f);
-        moon = UIBuilder.Image("yue", background, Color.White);
+        moon = UIBuilder.Image("yue", background, Color.White).Rect;
         bump = canvas.SceneObject.AddComponent<BgTwoVibAndColor>();
         bump.myrectT = background;
         bump.yue = moon;
@@ -211,7 +211,7 @@ public sealed class PointPathTests : IDisposable
 public sealed class LoopingEffectTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0);
+    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0).Rect;
 
     public void Dispose() => host.Dispose();
 
@@ -225,7 +225,7 @@ public sealed class LoopingEffectTests : IDisposable
         var row = UIBuilder.Panel("Bars", canvas);
         for (var i = 0; i < 64; i++)
         {
-            var bar = UIBuilder.Image("bar" + i, row, Color.White).GetComponent<Image>()!;
+            var bar = UIBuilder.Image("bar" + i, row, Color.White).Component;
             bar.Type = ImageType.Filled;
             bar.FillAmount = 0f;
         }
@@ -254,9 +254,8 @@ public sealed class LoopingEffectTests : IDisposable
     [Fact]
     public void The_running_light_circles_six_points_and_shows_only_from_the_first_to_the_second()
     {
-        var light = UIBuilder.Image("Light", canvas, Color.White.WithAlpha(0.5f));
+        var (image, light) = UIBuilder.Image("Light", canvas, Color.White.WithAlpha(0.5f));
         var runner = light.SceneObject.AddComponent<LGCONTROL>();
-        var image = light.GetComponent<Image>()!;
         host.Step();
         Assert.Equal(new Vector2(34.3f, 11.4f), light.AnchoredPosition);
 
@@ -281,7 +280,7 @@ public sealed class LoopingEffectTests : IDisposable
     [Fact]
     public void The_glow_swings_between_its_bounds_and_enabling_it_again_restarts_its_one_loop()
     {
-        var image = UIBuilder.Image("Glow", canvas, Color.White).GetComponent<Image>()!;
+        var image = UIBuilder.Image("Glow", canvas, Color.White).Component;
         var glow = image.SceneObject.AddComponent<GlowControl>();
         glow.Enabled = false;
         glow.isGlow = true;
@@ -337,7 +336,7 @@ public sealed class LoopingEffectTests : IDisposable
     [Fact]
     public void The_colour_cycle_reads_its_gradient_at_the_cosine_of_the_game_time()
     {
-        var text = UIBuilder.Text("Label", canvas, "Tavrune", 40f, Color.White).GetComponent<Tavrune.Engine.UI.Text>()!;
+        var text = UIBuilder.Text("Label", canvas, "Tavrune", 40f, Color.White).Component;
         var cycle = text.SceneObject.AddComponent<ColorChangeS>();
         cycle.Color = Gradient.Between(Color.Black, Color.White);
         cycle.Image = text;
