@@ -1,10 +1,12 @@
 using System.Numerics;
 using Tavrune.Engine.Animation;
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.UI;
 using Tavrune.Game.Setup;
+using Tavrune.Game.Tests.Content;
 
 namespace Tavrune.Game.Tests.Run;
 
@@ -121,7 +123,7 @@ public sealed class CameraFrameAllocationTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Following_shaking_flashing_and_cycling_frames_allocate_nothing()
+    public void Following_shaking_flashing_cycling_and_spectrum_frames_allocate_nothing()
     {
         var car = new SceneObject(CameraWith.PlayerName);
         var camera = new SceneObject("Main Camera");
@@ -140,6 +142,19 @@ public sealed class CameraFrameAllocationTests : IDisposable
         var cycle = label.SceneObject.AddComponent<ColorChangeS>();
         cycle.Color = Gradient.Between(Color.Black, Color.White);
         cycle.Image = label;
+        var music = new SceneObject("music").AddComponent<AudioSource>();
+        music.Clip = TinyWav.Clip("tone", 5f, 500f, 0.5f);
+        var row = UIBuilder.Panel("Bars", canvas);
+        for (var i = 0; i < 8; i++)
+        {
+            UIBuilder.Image("bar" + i, row, Color.White);
+        }
+
+        var bars = row.SceneObject.AddComponent<AudioVisualization2D>();
+        bars._audio = music;
+        bars.StartInit();
+        bars.isPlay = true;
+        music.Play();
 
         host.Step();
         follow.offset = new Vector3(0f, -5f, 12f);
@@ -155,5 +170,6 @@ public sealed class CameraFrameAllocationTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(shake.Enabled);
+        Assert.Contains(bars._uiList, b => b.FillAmount > 0f);
     }
 }
