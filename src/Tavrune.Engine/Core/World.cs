@@ -633,6 +633,20 @@ internal sealed class World
         return null;
     }
 
+    public SceneObject? FindActiveObject(string name)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindNamedIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public int CountActive<T>()
         where T : class
     {
@@ -664,6 +678,30 @@ internal sealed class World
         foreach (var child in obj.children)
         {
             var found = FindIn<T>(child);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindNamedIn(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy || !obj.IsAlive)
+        {
+            return null;
+        }
+
+        if (string.Equals(obj.Name, name, StringComparison.Ordinal))
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.children)
+        {
+            var found = FindNamedIn(child, name);
             if (found is not null)
             {
                 return found;

@@ -122,6 +122,7 @@ public sealed class StartUpWalkTests : IDisposable
         SoundManager.Instance!.Init();
         LanguageManager.Instance!.Init();
         CoinStarManager.Instance!.StartInit();
+        GetPointPath.Instance!.Init();
     }
 
     private void StartHost()
