@@ -273,7 +273,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         // The mixer keeps reading the queued buffers unless the stream is paused meanwhile.
         Raylib.PauseMusicStream(music);
         var stream = music;
-        var context = World.Current.Context;
+        var context = EngineLoop.MainThread;
         seeking = Task.Run(() => Raylib.SeekMusicStream(stream, (float)native));
         seeking.ContinueWith(_ => context.Post(_ => SeekDone(), null), TaskScheduler.Default);
     }

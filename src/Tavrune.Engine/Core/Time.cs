@@ -41,10 +41,16 @@ public static class Time
         targetFrameRate = -1;
     }
 
-    internal static void Advance(double frameSeconds)
+    /// <summary>
+    /// One frame of <paramref name="frameSeconds"/> of real time, of which
+    /// <paramref name="unwatchedSeconds"/> the game clock does not count (see
+    /// <see cref="EngineLoop.RunFrame(double, double)"/>); real time counts them all.
+    /// </summary>
+    internal static void Advance(double frameSeconds, double unwatchedSeconds = 0.0)
     {
         var frame = (float)Math.Max(0.0, frameSeconds);
-        unscaledDeltaTime = Math.Min(frame, MaxFrame);
+        var watched = (float)Math.Max(0.0, frameSeconds - Math.Max(0.0, unwatchedSeconds));
+        unscaledDeltaTime = Math.Min(watched, MaxFrame);
         deltaTime = unscaledDeltaTime * Math.Max(0f, timeScale);
         fixedDeltaTime = deltaTime;
         time += deltaTime;

@@ -53,8 +53,12 @@ public sealed class Texture
     /// <summary>Grows with every <see cref="Apply"/>, so the backend uploads the pixels again.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>The backend's GPU copy.</summary>
-    internal object? Upload { get; set; }
+    /// <summary>
+    /// The drawing backend's own record of this texture on the GPU, kept here so that finding it
+    /// costs nothing per draw. The engine never reads or writes it; a backend stores what it
+    /// likes and compares <see cref="Revision"/> with the revision it uploaded.
+    /// </summary>
+    public object? GpuCopy { get; set; }
 
     /// <summary>Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image.</summary>
     public static Texture? Decode(string name, byte[] bytes)
