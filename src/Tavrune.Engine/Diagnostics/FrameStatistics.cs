@@ -78,7 +78,9 @@ public sealed class FrameStatistics
 {
     private static readonly List<FrameStatistics> open = [];
     private static long lastAllocated;
-    private static bool allocatedKnown;
+
+    // The allocation count is the calling thread's own: a host that moved to another thread starts afresh.
+    private static int allocatingThread = -1;
 
     private readonly Histogram whole = new();
     private readonly Histogram work = new();
@@ -100,6 +102,7 @@ public sealed class FrameStatistics
             }
 
             open.Clear();
+            allocatingThread = -1;
             Current.Clear();
             open.Add(Current);
         };
@@ -130,9 +133,10 @@ public sealed class FrameStatistics
     public static void Record(double wholeSeconds, double workSeconds)
     {
         var now = GC.GetAllocatedBytesForCurrentThread();
-        var bytes = allocatedKnown ? Math.Max(0, now - lastAllocated) : 0;
+        var thread = Environment.CurrentManagedThreadId;
+        var bytes = thread == allocatingThread ? Math.Max(0, now - lastAllocated) : 0;
         lastAllocated = now;
-        allocatedKnown = true;
+        allocatingThread = thread;
         var wholeNs = ToNanoseconds(wholeSeconds);
         var workNs = ToNanoseconds(workSeconds);
         for (var i = 0; i < open.Count; i++)
