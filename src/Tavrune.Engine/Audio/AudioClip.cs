@@ -83,13 +83,28 @@ public sealed class AudioClip
 
     /// <summary>
     /// Makes a clip of MPEG or wave bytes (a download, a cache file); the array is kept, not
-    /// copied, and must not change. Safe on a worker thread, where a loader may make it.
+    /// copied, and must not change. MPEG audio must be whole: every frame is walked to the end, so
+    /// a cut or damaged song throws here instead of playing its first seconds as if they were all
+    /// of it. Safe on a worker thread, where a loader may make it.
     /// </summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         using var stream = new MemoryStream(data, writable: false);
-        return new AudioClip(name, null, data, Probe(stream, name));
+        var info = Probe(stream, name);
+        if (info.Format == AudioFormat.Mpeg)
+        {
+            try
+            {
+                MpegProbe.CheckWhole(data);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{name}: {e.Message}", e);
+            }
+        }
+
+        return new AudioClip(name, null, data, info);
     }
 
     /// <summary>The asset loader's way in: a missing or damaged file is logged and gives none.</summary>

@@ -105,6 +105,10 @@ internal sealed class World
 
         component.Attach(owner);
         owner.components.Add(component);
+        if (component.AffectsDescendants)
+        {
+            SceneObject.TreeChanged();
+        }
         if (CanWake(owner))
         {
             Wake(component);
@@ -281,6 +285,7 @@ internal sealed class World
         }
 
         obj.Parent = parent;
+        SceneObject.TreeChanged();
         if (parent is null)
         {
             roots.Add(obj);
@@ -398,6 +403,11 @@ internal sealed class World
         {
             KillComponent(c, runDisable: true);
             c.SceneObject.components.Remove(c);
+            if (c.AffectsDescendants)
+            {
+                SceneObject.TreeChanged();
+            }
+
             return;
         }
 

@@ -46,8 +46,29 @@ public abstract class Collider : Component
         }
     }
 
+    private Body? attachedBody;
+    private long attachedBodyVersion = -1;
+
     /// <summary>The body that makes this collider a mover: on its object or an ancestor, or none.</summary>
-    public Body? AttachedBody => SceneObject.GetComponentInParent<Body>();
+    /// <remarks>
+    /// Asked for every collider in every contact pass and for both sides of every contact, so it
+    /// is kept until the tree changes (a re-parenting anywhere, a body added or removed) rather
+    /// than looked up the parent chain each time.
+    /// </remarks>
+    public Body? AttachedBody
+    {
+        get
+        {
+            var version = Core.SceneObject.TreeVersion;
+            if (version != attachedBodyVersion)
+            {
+                attachedBody = SceneObject.GetComponentInParent<Body>();
+                attachedBodyVersion = version;
+            }
+
+            return attachedBody;
+        }
+    }
 
     /// <summary>The world box around the shape as the transform stands now.</summary>
     public Bounds Bounds
@@ -132,6 +153,8 @@ public sealed class Body : Component
 {
     /// <summary>Kept for the game's set-up; a kinematic and a dynamic body behave the same here.</summary>
     public bool IsKinematic;
+
+    internal override bool AffectsDescendants => true;
 }
 
 /// <summary>What a collision step receives: the other side of the contact.</summary>

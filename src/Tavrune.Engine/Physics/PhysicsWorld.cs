@@ -132,7 +132,7 @@ internal sealed class PhysicsWorld
 
             var shape = WorldShape.Of(collider);
             var obj = collider.SceneObject;
-            var body = obj.GetComponentInParent<Body>();
+            var body = collider.AttachedBody;
             var parent = obj.Parent;
 
             // Only movers sweep, and only from a pose the previous pass saw under the same parent
@@ -266,8 +266,8 @@ internal sealed class PhysicsWorld
     /// <summary>Both colliders' objects hear of the contact, and so does each side's body object, each with the other side.</summary>
     private static void Deliver(Collider a, Collider b, Core.Step step)
     {
-        var bodyA = a.SceneObject.GetComponentInParent<Body>()?.SceneObject;
-        var bodyB = b.SceneObject.GetComponentInParent<Body>()?.SceneObject;
+        var bodyA = a.AttachedBody?.SceneObject;
+        var bodyB = b.AttachedBody?.SceneObject;
         Send(a.SceneObject, b, step);
         Send(b.SceneObject, a, step);
         if (bodyA is not null && bodyA != a.SceneObject && bodyA != b.SceneObject)

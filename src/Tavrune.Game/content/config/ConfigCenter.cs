@@ -372,6 +372,18 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
                 return;
             }
 
+            if (status != CatalogueLoadStatus.NotFound)
+            {
+                // No answer about the asset (no host, a broken fetch): this start goes on as "US",
+                // but the probe is not marked as run, so a later start (or the retry) asks again
+                // from this row instead of keeping "US" for good.
+                Log.Warning("地区资源[" + row.UrlPath + "]加载失败（" + status + "），本次使用" + DefaultRegion + "，下次启动重试");
+                AALable = DefaultRegion;
+                hasAA = false;
+                EndProbe();
+                return;
+            }
+
             aaIDkey++;
             if (keyTable.Has("id", aaIDkey))
             {

@@ -33,7 +33,7 @@ public sealed class GalleryDriver : Component
         }
 
         Lateral = MathF.Sin(Time.time * 0.9f) * Gallery3DSceneBuilder.LaneX(Gallery3DSceneBuilder.LaneCount - 1);
-        var sample = Road.EvaluateDistance(Distance);
+        var sample = Road.EvaluateDistanceAlongWhole(Distance);
         Transform.Position = sample.Position + (sample.Right * Lateral);
         Transform.Rotation = sample.Rotation;
     }
@@ -55,7 +55,7 @@ public sealed class GalleryChaseCamera : Component
             return;
         }
 
-        var sample = road.EvaluateDistance(Driver.Distance);
+        var sample = road.EvaluateDistanceAlongWhole(Driver.Distance);
         var along = sample.Rotation;
         Transform.Position = sample.Position + Vector3.Transform(Offset, along);
         Transform.Rotation = Quaternion.Concatenate(EulerAngles.ToQuaternion(new Vector3(Pitch, 0f, 0f)), along);

@@ -137,7 +137,7 @@ public static class Gallery3DSceneBuilder
         for (var i = 0; i < BoxCount; i++)
         {
             var lane = random.Next(LaneCount);
-            var sample = level.EvaluateDistance(60f + (i * 7f));
+            var sample = level.EvaluateDistanceAlongWhole(60f + (i * 7f));
             var box = new SceneObject($"box {i}", boxes.Transform);
             box.Transform.Position = sample.Position + (sample.Right * LaneX(lane)) + (sample.Up * 0.8f);
             box.Transform.Rotation = sample.Rotation;

@@ -215,7 +215,7 @@ public sealed class ConfigCenterTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_connected_catalogue_the_probe_fails_at_the_end_of_the_frame_and_settles_on_US()
+    public void Without_a_connected_catalogue_the_probe_fails_at_the_end_of_the_frame_and_settles_on_US_for_this_start_only()
     {
         AssetCatalogueRegistry.Reset();
         var called = 0;
@@ -226,6 +226,37 @@ public sealed class ConfigCenterTests : IDisposable
 
         Assert.Equal(1, called);
         Assert.Equal(("US", false), (Config.AALable, Config.hasAA));
+        Assert.False(StoredSettings.HasKey("fenbao125"));
+    }
+
+    [Fact]
+    public void An_unreachable_host_settles_this_start_on_US_but_leaves_the_probe_to_run_again()
+    {
+        RoadsLoaded();
+        UseAAKeyRows((1, "MX", "probe_mx"), (2, "PH", "probe_ph"));
+        Catalogue.Keys["probe_ph"] = ProbeAsset("probe_ph");
+        var called = 0;
+
+        // Row 1 answers "not found", then the host goes down before row 2.
+        Config.GetAALable(() => called++);
+        Catalogue.Answer();
+        Catalogue.Unreachable = true;
+        Catalogue.Answer();
+
+        Assert.Equal(1, called);
+        Assert.Equal(("US", false), (Config.AALable, Config.hasAA));
+        Assert.False(StoredSettings.HasKey("fenbao125"));
+        Assert.False(StoredSettings.HasEncryptedKey("AALable"));
+
+        // The start-up retry probes again, from the row that got no answer.
+        Catalogue.Unreachable = false;
+        Config.GetAALable(() => called++);
+        Catalogue.AnswerAll();
+
+        Assert.Equal(2, called);
+        Assert.Equal(("PH", true), (Config.AALable, Config.hasAA));
+        Assert.Equal(["probe_mx", "probe_ph", "probe_ph"], Catalogue.Asked.Where(a => a.StartsWith("probe", StringComparison.Ordinal)));
+        Assert.Equal(1, StoredSettings.GetInt("fenbao125"));
     }
 
     [Fact]

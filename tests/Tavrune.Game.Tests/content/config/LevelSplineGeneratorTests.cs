@@ -19,11 +19,11 @@ public sealed class LevelSplineGeneratorTests : IDisposable
     {
         var spline = LevelSplineGenerator.Build(new SceneObject("level"), seed);
         Assert.True(spline.Length >= 9000f, $"only {spline.Length} long");
-        var previous = spline.EvaluateDistance(0f);
+        var previous = spline.EvaluateDistanceAlongWhole(0f);
         Assert.Equal(Vector3.Zero, previous.Position);
         for (var d = 5f; d <= spline.Length; d += 5f)
         {
-            var s = spline.EvaluateDistance(d);
+            var s = spline.EvaluateDistanceAlongWhole(d);
             Assert.True(s.Position.Z > previous.Position.Z, $"z stops growing at distance {d}");
 
             // Bends stay within about 20 degrees of +z and hills within about 5 degrees of flat.
