@@ -18,7 +18,9 @@ public static class Gallery3DSceneBuilder
 {
     public const string Name = "Gallery3D";
 
-    public const int Seed = 7;
+    // Roads run nearly straight, so the seed is one whose first purple boxes stand in the outer
+    // lanes, where their lit tops and shaded sides both show (the CI screenshot looks for both).
+    public const int Seed = 5;
 
     public const int BoxCount = 300;
 

@@ -11,6 +11,7 @@ using Tavrune.Engine.Splines;
 using Tavrune.Engine.Storage;
 using Tavrune.Game.Content;
 using Tavrune.Game.Setup;
+using Tavrune.Game.Tests.Platform;
 using Assets = Tavrune.Engine.Catalogue.Catalogue;
 
 namespace Tavrune.Game.Tests.Content;
@@ -221,6 +222,13 @@ public sealed class MyAAManagerTests : IDisposable
         Assert.Equal(1, host.Logs.Count(LogLevel.Error, "开始下载批次【下载aa】"));
         Assert.Equal(1, host.Logs.Count(LogLevel.Error, "批次下载aa下载完成"));
         Assert.Equal(1, host.Logs.Count(LogLevel.Info, "下载请求先搁置，进行目录更新"));
+
+        // Reported as the batch starts and as it ends, with its time in seconds.
+        var reports = DotCalls.InOrder(
+            new Dot("aa_download", ("name", MyAAManager.InitBatchKey)) { Kind = DotCallKind.DoEventMultiple, Dialect = DotType.vantor },
+            new Dot("aa_download", ("name", MyAAManager.InitBatchKey)));
+        Assert.True(reports[0].TryGetValue("start_scene", out _));
+        Assert.True(reports[1].TryGetValue("end_scene", out _) && reports[1].TryGetValue("time", out var time) && time is double);
 
         // The same key again is ignored whatever it lists; a new key whose files are all cached
         // is finished at once without its finish action.
