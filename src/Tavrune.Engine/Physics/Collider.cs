@@ -8,7 +8,7 @@ namespace Tavrune.Engine.Physics;
 /// A shape on a scene object that takes part in the contact pass: a trigger (contacts reported,
 /// nothing blocked) or solid. Only pairs with a <see cref="Body"/> on at least one side are tested.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISlotted
 {
     private static int nextId;
 
@@ -103,6 +103,12 @@ public abstract class Collider : Component
 
     /// <summary>The shape changed: contacts it has start over with an enter, without an exit.</summary>
     protected void Reshaped() => ShapeVersion++;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 }
 
 /// <summary>An oriented box: <see cref="Collider.Center"/> and <see cref="Size"/> in the object's local space.</summary>

@@ -17,6 +17,8 @@ public static class GameSetup
         ["motion"] = GalleryMotionSceneBuilder.Name,
         ["ui-load"] = GallerySceneBuilder.LoadName,
         ["empty"] = GallerySceneBuilder.EmptyName,
+        ["particles"] = GalleryParticlesSceneBuilder.Name,
+        ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
     };
 
     private static bool registered;
@@ -39,6 +41,7 @@ public static class GameSetup
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
+        GalleryParticlesSceneBuilder.Register();
     }
 
     /// <summary>

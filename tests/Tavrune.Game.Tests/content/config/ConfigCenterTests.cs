@@ -376,10 +376,16 @@ public sealed class ConfigCenterTests : IDisposable
 
         Assert.Equal(0.25f, Config.hardRule.boomP);
         Assert.Equal(
-            new BlockRule("superhard", 0.2f, 0.5f, 2f, 2f, 6, 0.4f, 0f, 0.6f, 0.4f, 0.24f, 4, 3, 80),
+            new BlockRule(
+                name: "superhard", small: 0.2f, middle: 0.5f, big: 2f, moreBig: 2f, maxLine: 6,
+                boomP: 0.4f, nearBoomP: 0f, middleBoomP: 0.6f, farBoomP: 0.4f, lr_boomP: 0.24f,
+                maxBoomNumLight: 4, maxBoomNumHeavy: 3, boomCount: 80),
             Config.superHardRule);
         Assert.Equal(
-            new BlockRule("rule3", 0.37f, 0.67f, 1.07f, 1.1f, 9, 0.15f, 0.01f, 0.28f, 0.72f, 0f, 2, 2, 20),
+            new BlockRule(
+                name: "rule3", small: 0.37f, middle: 0.67f, big: 1.07f, moreBig: 1.1f, maxLine: 9,
+                boomP: 0.15f, nearBoomP: 0.01f, middleBoomP: 0.28f, farBoomP: 0.72f, lr_boomP: 0f,
+                maxBoomNumLight: 2, maxBoomNumHeavy: 2, boomCount: 20),
             Config.Rule3);
     }
 
