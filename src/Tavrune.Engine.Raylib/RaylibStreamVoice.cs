@@ -268,7 +268,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         // time holds at the target until the worker is done.
         Raylib.PauseMusicStream(music);
         var stream = music;
-        var context = World.Current.Context;
+        var context = EngineLoop.MainThread;
         seeking = Task.Run(() => Raylib.SeekMusicStream(stream, (float)native));
         RunClock();
         seeking.ContinueWith(_ => context.Post(_ => SeekDone(), null), TaskScheduler.Default);

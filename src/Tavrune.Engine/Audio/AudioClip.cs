@@ -42,10 +42,33 @@ public sealed class AudioClip
     /// <summary>False once destroyed: sources stop playing it and it cannot be played again.</summary>
     public bool IsAlive { get; private set; } = true;
 
-    /// <summary>The file the clip streams from, or null for a clip held in memory.</summary>
-    internal string? FilePath { get; }
+    /// <summary>
+    /// The file the clip streams from, as a full path, or null for a clip held in memory. A backend
+    /// that decodes natively opens it itself.
+    /// </summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// The whole file of a clip held in memory, for a backend that decodes natively; empty for a
+    /// clip that streams from <see cref="FilePath"/>. It never changes while the clip lives.
+    /// </summary>
+    public ReadOnlyMemory<byte> Bytes => bytes;
+
+    /// <summary>
+    /// Sample frames that a decoder which ignores the encoder's gap notes puts out before the
+    /// content starts (MPEG: the info frame as silence, the encoder's delay, the decoder's own
+    /// filter delay; 0 for wave files). A backend whose decoder works that way skips them, so
+    /// position 0 is the content's start on every backend.
+    /// </summary>
+    public int PrimingFrames => info.PrimingFrames;
+
+    /// <summary>Sample frames such a decoder puts out after the content ends (the encoder's padding).</summary>
+    public int TrailingFrames => info.TrailingFrames;
 
     internal AudioClipInfo Info => info;
+
+    /// <summary>The array behind <see cref="Bytes"/>, for the engine's own decoders; null for a file clip.</summary>
+    internal byte[]? MemoryBytes => bytes;
 
     /// <summary>True when <paramref name="clip"/> is present and not destroyed.</summary>
     public static bool Exists(AudioClip? clip) => clip is not null && clip.IsAlive;
@@ -116,9 +139,6 @@ public sealed class AudioClip
         ObjectDisposedException.ThrowIf(!IsAlive, this);
         return bytes is not null ? new MemoryStream(bytes, writable: false) : OpenFile(FilePath!);
     }
-
-    /// <summary>The bytes of a clip held in memory; null for one that streams from a file.</summary>
-    internal byte[]? Bytes => bytes;
 
     public override string ToString() => $"{Name} ({Format}, {Length:0.###} s)";
 

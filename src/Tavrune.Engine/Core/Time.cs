@@ -67,11 +67,17 @@ public static class Time
         targetFrameRate = -1;
     }
 
-    internal static void Advance(double frameSeconds)
+    /// <summary>
+    /// One frame of <paramref name="frameSeconds"/> of real time, of which
+    /// <paramref name="unwatchedSeconds"/> the game clock does not count (see
+    /// <see cref="EngineLoop.RunFrame(double, double)"/>); real time counts them all.
+    /// </summary>
+    internal static void Advance(double frameSeconds, double unwatchedSeconds = 0.0)
     {
         // Not "Math.Max(0, x)": that passes NaN on, and one NaN frame would poison every sum.
         var frame = frameSeconds > 0 ? frameSeconds : 0;
-        unscaledDeltaTimeAsDouble = Math.Min(frame, MaxFrameSeconds);
+        var watched = unwatchedSeconds > 0 ? Math.Max(0, frame - unwatchedSeconds) : frame;
+        unscaledDeltaTimeAsDouble = Math.Min(watched, MaxFrameSeconds);
         deltaTimeAsDouble = unscaledDeltaTimeAsDouble * Math.Max(0f, timeScale);
         timeAsDouble += deltaTimeAsDouble;
         unscaledTimeAsDouble += unscaledDeltaTimeAsDouble;

@@ -152,10 +152,6 @@ internal sealed class World
         if ((steps & StepMask.Gui) != 0)
         {
             guis.Add(c);
-
-            // The first component that draws with the debug GUI sets up its pass in step 7, so
-            // OnGUI runs in a world with no window as well as under one.
-            UI.DebugGui.Attach(this);
         }
 
         pendingStarts.Add(c);

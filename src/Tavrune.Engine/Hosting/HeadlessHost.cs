@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
@@ -61,8 +62,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Builds the first scene at once.</summary>
     public void Boot(string sceneName) => EngineLoop.Boot(sceneName);
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> (clamped to 1/3 s by the clock, as a real frame is).</summary>
-    public void Step(double seconds = DefaultFrame) => EngineLoop.RunFrame(seconds);
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> (clamped to 1/3 s by the clock, as a real frame
+    /// is). <see cref="FrameStatistics"/> get the frame as lasting those seconds, with the real
+    /// time it took as its work.
+    /// </summary>
+    public void Step(double seconds = DefaultFrame)
+    {
+        var started = Stopwatch.GetTimestamp();
+        EngineLoop.RunFrame(seconds);
+        FrameStatistics.Record(seconds, Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void RunFor(double seconds, double frame = DefaultFrame)

@@ -54,8 +54,12 @@ public sealed class Texture
     /// <summary>Grows with every <see cref="Apply"/>, so the backend uploads the pixels again.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>The backend's GPU copy.</summary>
-    internal object? Upload { get; set; }
+    /// <summary>
+    /// The drawing backend's own record of this texture on the GPU, kept here so that finding it
+    /// costs nothing per draw. The engine never reads or writes it; a backend stores what it
+    /// likes and compares <see cref="Revision"/> with the revision it uploaded.
+    /// </summary>
+    public object? GpuCopy { get; set; }
 
     /// <summary>
     /// The widest and tallest picture <see cref="Decode"/> takes: 64 MB of pixels. A few hundred

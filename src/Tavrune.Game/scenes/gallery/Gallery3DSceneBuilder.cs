@@ -45,6 +45,8 @@ public static class Gallery3DSceneBuilder
 
     public static void Build()
     {
+        // The game's own pace, as on the other pages; measuring runs pass --uncapped.
+        Time.targetFrameRate = 60;
         var settings = RenderSettings.Current;
         settings.AmbientColor = new Color(0.38f, 0.4f, 0.48f);
         settings.Fog = true;
