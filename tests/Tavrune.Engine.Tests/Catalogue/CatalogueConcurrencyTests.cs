@@ -22,7 +22,7 @@ namespace Tavrune.Engine.Tests.Catalogues;
 /// </summary>
 public sealed class CatalogueConcurrencyTests : IDisposable
 {
-    private static readonly TimeSpan Delay = TimeSpan.FromMilliseconds(120);
+    private static readonly TimeSpan answerDelay = TimeSpan.FromMilliseconds(120);
 
     private readonly CatalogueFolder site = new("slow-aa");
     private readonly HeadlessHost host = new();
@@ -37,7 +37,7 @@ public sealed class CatalogueConcurrencyTests : IDisposable
         site.Publish("cover", ["Picture"], "texture", "covers/cover.png", TinyPng.Encode(2, 2, LoopbackSite.CoverPixels));
         site.Publish("road_1", ["Road"], "template", "roads/road_1.json", "[1,2,3]"u8.ToArray(), builder: "numbers");
         site.WriteCatalogue("1");
-        server = new SlowHost(site.Root, Delay);
+        server = new SlowHost(site.Root, answerDelay);
         Assets.RegisterBuilder("numbers", data => JsonSerializer.Deserialize<int[]>(data)!);
     }
 

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Tavrune.Engine.Animation;
 using Tavrune.Engine.Audio;
-using Tavrune.Engine.Core;
-using Tavrune.Engine.Hosting;
-using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
