@@ -19,10 +19,10 @@ public sealed record ContentServerLimits
     /// </summary>
     public int? ConnectionLimit { get; init; }
 
-    /// <summary>How long an idle kept-alive connection stays open.</summary>
-    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>How long a connection that sends nothing stays open: a new one, or one kept alive after a request.</summary>
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long a client has to send a request's headers, the first request's included.</summary>
+    /// <summary>How long a client has to finish a request's headers once it has begun them.</summary>
     public TimeSpan RequestHeaders { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Where the host says it is refusing connections for want of descriptors (and when that ends).</summary>
