@@ -132,8 +132,8 @@ internal static partial class StartUpChecks
             return "permission denied";
         }
 
-        // "Could not find a part of the path" means a folder on the way is missing or a file.
-        for (var ancestor = Path.GetDirectoryName(path); !string.IsNullOrEmpty(ancestor); ancestor = Path.GetDirectoryName(ancestor))
+        // "Could not find a part of the path" and the like: often a file stands where a folder should.
+        for (var ancestor = path; !string.IsNullOrEmpty(ancestor); ancestor = Path.GetDirectoryName(ancestor))
         {
             if (File.Exists(ancestor))
             {
