@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -93,10 +94,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             kestrel.Listen(address, port);
         });
 
-        // In place of Kestrel's own socket listener: one that keeps the connection limit and holds
-        // at the descriptor limit.
+        // Kestrel's socket transport, behind the connection limit and the descriptor cushion.
         builder.Services.RemoveAll<IConnectionListenerFactory>();
-        builder.Services.AddSingleton<IConnectionListenerFactory>(new GuardedSocketTransport(connectionLimit, limits.Warn));
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new GuardedSocketTransport(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), connectionLimit, limits.Warn));
 
         // Whoever embeds the host decides when it stops; the console lifetime would take Ctrl+C from the game.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
