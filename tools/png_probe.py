@@ -6,10 +6,13 @@ is what the window's screenshots are.
 
   png_probe.py SHOT.png [--size WxH] [--min-colours N]
                [--pixel X,Y=R,G,B ...] [--somewhere X,Y,W,H=R,G,B ...]
+               [--near X,Y,W,H=R,G,B/T ...] [--many X,Y,W,H=R,G,B/T:N ...]
 
 --pixel wants that exact colour at that pixel; --somewhere wants it at least once inside the
-rectangle (text, whose exact pixels depend on the font). Prints one line per failed check and
-exits 1 when any failed, 2 when the file is not a PNG it can read.
+rectangle (text, whose exact pixels depend on the font); --near wants a pixel within T of it in
+every channel inside the rectangle (lit surfaces); --many wants at least N such pixels (a spray
+of particles, where one stray pixel of that colour proves nothing). Prints one line per failed
+check and exits 1 when any failed, 2 when the file is not a PNG it can read.
 """
 
 import argparse
@@ -123,6 +126,21 @@ def near_colour(text):
     return numbers(where, 4), numbers(colour, 3), int(tolerance or "0")
 
 
+def many_near_colour(text):
+    near, _, count = text.rpartition(":")
+    if not near:
+        raise argparse.ArgumentTypeError(f"expected X,Y,W,H=R,G,B/T:N, not {text!r}")
+    return near_colour(near) + (int(count),)
+
+
+def pixels_near(picture, rect, want, tolerance):
+    x, y, w, h = rect
+    xs = range(max(0, x), min(picture.width, x + w))
+    ys = range(max(0, y), min(picture.height, y + h))
+    close = lambda c: all(abs(a - b) <= tolerance for a, b in zip(c, want))
+    return sum(1 for py in ys for px in xs if close(picture.rgb(px, py)))
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("png")
@@ -131,6 +149,7 @@ def main():
     parser.add_argument("--pixel", type=where_colour(2), action="append", default=[])
     parser.add_argument("--somewhere", type=where_colour(4), action="append", default=[])
     parser.add_argument("--near", type=near_colour, action="append", default=[])
+    parser.add_argument("--many", type=many_near_colour, action="append", default=[])
     args = parser.parse_args()
 
     try:
@@ -156,11 +175,12 @@ def main():
         if not any(picture.rgb(px, py) == want for py in ys for px in xs):
             failures.append(f"no pixel of {want} inside {x},{y} {w}x{h}")
     for (x, y, w, h), want, tolerance in args.near:
-        xs = range(max(0, x), min(picture.width, x + w))
-        ys = range(max(0, y), min(picture.height, y + h))
-        close = lambda c: all(abs(a - b) <= tolerance for a, b in zip(c, want))
-        if not any(close(picture.rgb(px, py)) for py in ys for px in xs):
+        if pixels_near(picture, (x, y, w, h), want, tolerance) == 0:
             failures.append(f"no pixel within {tolerance} of {want} inside {x},{y} {w}x{h}")
+    for (x, y, w, h), want, tolerance, least in args.many:
+        found = pixels_near(picture, (x, y, w, h), want, tolerance)
+        if found < least:
+            failures.append(f"{found} pixels within {tolerance} of {want} inside {x},{y} {w}x{h}, expected at least {least}")
 
     for failure in failures:
         print(f"{args.png}: {failure}")

@@ -6,7 +6,11 @@ using Tavrune.Engine.Physics;
 
 namespace Tavrune.Benchmarks;
 
-/// <summary>One contact pass over 300 trigger boxes in five lanes and one car-sized mover driving through them.</summary>
+/// <summary>
+/// One contact pass over 300 trigger boxes in five lanes and one car-sized mover driving through
+/// them: the boxes as roots, or four levels down as the road holds its notes (road, segment, lane,
+/// note), where every collider's body would be looked up through its parents.
+/// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
@@ -15,13 +19,24 @@ public class PhysicsBenchmarks
     private SceneObject? car;
     private float z;
 
+    [Params(false, true)]
+    public bool Nested { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
+        var road = new SceneObject("road");
         for (var i = 0; i < 300; i++)
         {
-            var box = new SceneObject("box " + i);
+            Transform? parent = null;
+            if (Nested)
+            {
+                var segment = new SceneObject("segment " + i, road.Transform);
+                parent = new SceneObject("lane", segment.Transform).Transform;
+            }
+
+            var box = new SceneObject("box " + i, parent);
             box.Transform.Position = new Vector3(((i % 5) - 2) * 2.4f, 0.8f, 60f + (i * 7f));
             box.AddComponent<BoxCollider>().IsTrigger = true;
         }

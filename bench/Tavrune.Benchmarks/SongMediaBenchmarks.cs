@@ -5,10 +5,11 @@ using Tavrune.Engine.Storage;
 namespace Tavrune.Benchmarks;
 
 /// <summary>
-/// A song whose audio, cover and beat map are already in the cache folder, loaded by fresh
-/// loaders (nothing in memory), as the song loading screen does on a second play. Measured from
-/// the requests until all three have been handed over at the end of a headless frame; goal: at
-/// most 50 ms.
+/// A song whose audio, cover and beat map are already in the cache folder with their checksums,
+/// loaded by fresh loaders (nothing in memory), as the song loading screen does on a second play:
+/// each file is read, checked against its checksum and decoded (the song's frames walked to the
+/// end) on workers. Measured from the requests until all three have been handed over at the end
+/// of a headless frame; goal: at most 50 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class SongMediaBenchmarks
@@ -22,13 +23,7 @@ public class SongMediaBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repo.FullName, "Tavrune.sln")))
-        {
-            repo = repo.Parent ?? throw new InvalidOperationException("run the benchmarks inside the repository");
-        }
-
-        var content = Path.Combine(repo.FullName, "content");
+        var content = Path.Combine(Repository.Root, "content");
         var song = new MusicItem
         {
             musicId = "EN101",
@@ -66,11 +61,12 @@ public class SongMediaBenchmarks
 
     private static void Place(string from, string to)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(from, to, overwrite: true);
         if (!DataFolder.TryResolve(to, out _))
         {
             throw new InvalidOperationException(to + " is outside the data folder");
         }
+
+        // As a download leaves it: the file, then its checksum.
+        MediaCacheFile.WriteAsync(to, File.ReadAllBytes(from)).GetAwaiter().GetResult();
     }
 }

@@ -25,8 +25,8 @@ public class SplineBenchmarks
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();
 
-    [Benchmark(Description = "Spline.EvaluateDistance on 10,000+ units")]
-    public SplineSample EvaluateDistance()
+    [Benchmark(Description = "Spline.EvaluateDistanceAlongWhole on 10,000+ units")]
+    public SplineSample EvaluateDistanceAlongWhole()
     {
         distance += 37.3f;
         if (distance > 10_000f)
@@ -34,6 +34,6 @@ public class SplineBenchmarks
             distance -= 10_000f;
         }
 
-        return spline!.EvaluateDistance(distance);
+        return spline!.EvaluateDistanceAlongWhole(distance);
     }
 }

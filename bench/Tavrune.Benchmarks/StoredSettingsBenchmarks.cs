@@ -5,9 +5,11 @@ using Tavrune.Game.Content;
 namespace Tavrune.Benchmarks;
 
 /// <summary>
-/// The end-of-frame write of the stored settings of a long-played game (goal: 5 ms): 500 songs
-/// with their best score, stars, favourite and flags, every car and cosmetic, the switches and
-/// the wallet, about 3,700 keys, half of them encrypted, in a real folder with the flush to disk.
+/// The stored settings of a long-played game: 500 songs with their best score, stars, favourite
+/// and flags, every car and cosmetic, the switches and the wallet, about 3,700 keys, half of them
+/// encrypted, in a real folder with the flush to disk. A frame that changes settings pays only for
+/// the changes and their hand-over to the background writer (goal: 0.1 ms); the write itself, what
+/// a <see cref="SettingsStore.Save"/> waits for, is measured apart.
 /// </summary>
 [MemoryDiagnoser]
 public class StoredSettingsBenchmarks
@@ -57,14 +59,14 @@ public class StoredSettingsBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    [Benchmark(Description = "End-of-frame write after one coin change")]
+    [Benchmark(Description = "Main thread: a frame's coin change and its end-of-frame hand-over")]
     public void OneChange()
     {
         StoredSettingsTable.CoinNum.Set(++coins);
         store.FlushIfDirty();
     }
 
-    [Benchmark(Description = "End-of-frame write after a result screen's changes (10 values)")]
+    [Benchmark(Description = "Main thread: a result screen's 10 changes and their end-of-frame hand-over")]
     public void ResultScreenChanges()
     {
         coins++;
@@ -79,5 +81,12 @@ public class StoredSettingsBenchmarks
         StoredSettingsTable.OldWinId.Set(coins % 2 == 0 ? "S0001" : "S0002");
         StoredSettingsTable.AlreadyAward.Set(coins);
         store.FlushIfDirty();
+    }
+
+    [Benchmark(Description = "Save after one coin change: waits for the whole write and its flush to disk")]
+    public void SaveAfterOneChange()
+    {
+        StoredSettingsTable.CoinNum.Set(++coins);
+        store.Save();
     }
 }

@@ -19,6 +19,7 @@ public sealed record LaunchOptions
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
+          --frame-stats       developers: print what the frames cost when the game ends
           -h, --help          show this text
         """;
 
@@ -45,6 +46,9 @@ public sealed record LaunchOptions
 
     /// <summary>Every frame advances the game by 1/60 s, so screenshots after N frames are the same everywhere.</summary>
     public bool FixedStep { get; init; }
+
+    /// <summary>Print the frame statistics at exit.</summary>
+    public bool FrameStats { get; init; }
 
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
@@ -82,6 +86,7 @@ public sealed record LaunchOptions
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
+                "--frame-stats" => options with { FrameStats = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

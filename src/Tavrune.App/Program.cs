@@ -120,8 +120,11 @@ public static class Program
         window.Uncapped = options.Uncapped;
         window.PostEffects = !options.NoPostEffects;
         window.FixedFrameSeconds = options.FixedStep ? 1.0 / 60.0 : null;
+        var frameStats = options.FrameStats ? FrameStatsReport.Start() : null;
         EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
+        frameStats?.BootBuilt();
         window.Run(options.FrameLimit, options.ScreenshotPath);
+        frameStats?.Print(Console.Out);
         return ExitCode.Ok;
     }
 

@@ -46,6 +46,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>The music streams made and not yet let go (for measuring their clocks).</summary>
+    public IReadOnlyList<RaylibStreamVoice> Streams => streams;
+
     /// <summary>A stream's seek is still decoding on a worker.</summary>
     public bool IsSeeking
     {
@@ -87,7 +90,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         // Every playing stream is refilled every frame, or it runs dry and stutters.
         for (var i = streams.Count - 1; i >= 0; i--)
         {
-            streams[i].Update();
+            streams[i].Update(frameSeconds);
         }
     }
 

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Buffers;
 using Raylib_cs;
 using Tavrune.Engine.Audio;
 
@@ -12,7 +12,7 @@ namespace Tavrune.Engine.RaylibBackend;
 internal sealed unsafe class RaylibClip : IDisposable
 {
     private readonly Dictionary<int, Effect> effects = [];
-    private GCHandle pin;
+    private MemoryHandle pin;
     private int readers;
     private Wave wave;
     private bool decoded;
@@ -25,7 +25,7 @@ internal sealed unsafe class RaylibClip : IDisposable
     public AudioClip Clip { get; }
 
     /// <summary>Seconds a plain decoder plays before the content starts (see the clip's gap notes).</summary>
-    public double PrimingSeconds => (double)Clip.Info.PrimingFrames / Clip.Frequency;
+    public double PrimingSeconds => (double)Clip.PrimingFrames / Clip.Frequency;
 
     public bool IsReleased { get; private set; }
 
@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibClip : IDisposable
     /// content and the padding after it, which it does not skip.
     /// </summary>
     public static double ContentLength(Music music, AudioClip clip) =>
-        Raylib.GetMusicTimeLength(music) - ((double)(clip.Info.PrimingFrames + clip.Info.TrailingFrames) / clip.Frequency);
+        Raylib.GetMusicTimeLength(music) - ((double)(clip.PrimingFrames + clip.TrailingFrames) / clip.Frequency);
 
     /// <summary>A stream of the clip that decodes as it plays; give it back to <see cref="CloseStream"/>.</summary>
     public Music OpenStream()
@@ -48,7 +48,7 @@ internal sealed unsafe class RaylibClip : IDisposable
         var bytes = Pin();
         fixed (byte* type = FileType)
         {
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, bytes, Clip.Bytes!.Length);
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, bytes, Clip.Bytes.Length);
         }
     }
 
@@ -73,7 +73,7 @@ internal sealed unsafe class RaylibClip : IDisposable
 
         // Plain decoders put the encoder's priming out first: skipping it here also spares every
         // effect the few dozen milliseconds of silence it would start with.
-        var start = Clip.Info.PrimingFrames + (int)Math.Round(startSeconds * (double)Clip.Frequency);
+        var start = Clip.PrimingFrames + (int)Math.Round(startSeconds * (double)Clip.Frequency);
         if (!effects.TryGetValue(start, out var effect))
         {
             effect = new Effect(LoadFrom(start));
@@ -140,9 +140,10 @@ internal sealed unsafe class RaylibClip : IDisposable
             decoded = false;
         }
 
-        if (pin.IsAllocated)
+        if (readers > 0)
         {
-            pin.Free();
+            readers = 0;
+            pin.Dispose();
         }
     }
 
@@ -151,17 +152,17 @@ internal sealed unsafe class RaylibClip : IDisposable
     {
         if (readers++ == 0)
         {
-            pin = GCHandle.Alloc(Clip.Bytes!, GCHandleType.Pinned);
+            pin = Clip.Bytes.Pin();
         }
 
-        return (byte*)pin.AddrOfPinnedObject();
+        return (byte*)pin.Pointer;
     }
 
     private void Unpin()
     {
         if (--readers == 0)
         {
-            pin.Free();
+            pin.Dispose();
         }
     }
 
@@ -186,7 +187,7 @@ internal sealed unsafe class RaylibClip : IDisposable
                 var bytes = Pin();
                 fixed (byte* type = FileType)
                 {
-                    wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, Clip.Bytes!.Length);
+                    wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, Clip.Bytes.Length);
                 }
 
                 Unpin();

@@ -42,11 +42,12 @@ public sealed class RaylibFonts : IDisposable
     public Font For(float fontSize)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // Asked for every glyph drawn, so a plain search: a predicate would allocate its closure each time.
         var height = Measurer.PixelHeight(fontSize);
-        var index = Array.FindIndex(sizes, size => size >= height);
-        if (index < 0)
+        var index = 0;
+        while (index < sizes.Length - 1 && sizes[index] < height)
         {
-            index = sizes.Length - 1;
+            index++;
         }
 
         return atlases[index] ??= LoadAtlas(sizes[index]);

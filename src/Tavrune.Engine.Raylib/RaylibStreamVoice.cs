@@ -8,19 +8,10 @@ namespace Tavrune.Engine.RaylibBackend;
 /// <summary>
 /// A clip played as a music stream: decoded a buffer at a time as it plays and fed every frame
 /// by the pump, so a long song opens at once and takes no memory for its samples. Its time is
-/// the native position, which moves in mixer-buffer steps of about 33 ms, smoothed with a clock.
+/// a <see cref="StreamClock"/> over the native position, which moves in mixer-period steps.
 /// </summary>
 internal sealed class RaylibStreamVoice : IAudioVoice
 {
-    // How far the smoothed time may run ahead of the last native step: a little over one step.
-    private const double MaxLead = 0.1;
-
-    // A native position this far from the smoothed one is a jump (a loop, a stall), not a step.
-    private const double JumpThreshold = 0.25;
-
-    // The longest the native position is ignored after a start or a seek.
-    private const double MaxSettle = 0.5;
-
     // The native decoder seeks by decoding up to the target, about 1.5 ms for each second of
     // audio: a seek with more than this to decode goes to a worker and hands back in step 8.
     private const double FarSeek = 4.0;
@@ -28,7 +19,10 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     // How far the decoder may be ahead of what is heard: the two queued buffers and some slack.
     private const double DecoderLead = 0.2;
 
+    private static readonly long origin = Stopwatch.GetTimestamp();
+
     private readonly RaylibClip data;
+    private readonly StreamClock clock = new();
     private readonly Action<RaylibStreamVoice> onDispose;
     private Music music;
     private bool opened;
@@ -45,13 +39,6 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     // A seek running on a worker: until it ends the stream is the worker's to touch.
     private Task? seeking;
     private double? queuedSeek;
-
-    // The smoothed clock: content time at the anchor, and when that was.
-    private double anchorTime;
-    private long anchorTicks;
-    private double reported;
-    private float lastNative = float.NaN;
-    private bool settling;
 
     public RaylibStreamVoice(RaylibClip data, Action<RaylibStreamVoice> onDispose)
     {
@@ -77,8 +64,9 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             }
 
             var time = Math.Clamp(value, 0f, Clip.Length);
-            Anchor(time);
-            Seek(time + data.PrimingSeconds);
+            var from = DecoderPosition();
+            clock.Restart(time, Now);
+            Seek(time + data.PrimingSeconds, from);
         }
     }
 
@@ -106,9 +94,8 @@ internal sealed class RaylibStreamVoice : IAudioVoice
                 return;
             }
 
-            // The clock counts at the old speed up to now and at the new one from here.
-            Anchor(Smoothed(), keepSettling: true);
             pitch = Math.Max(0f, value);
+            clock.SetRate(pitch, Now);
             ApplyState();
         }
     }
@@ -126,7 +113,12 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     /// <summary>The content's length as the native decoder measures it (for checks).</summary>
     public double NativeContentLength => NativeReady ? RaylibClip.ContentLength(music, Clip) : 0;
 
+    /// <summary>The device's own position in content seconds, unsmoothed (for measuring the clock).</summary>
+    public double NativePosition => NativeReady ? Raylib.GetMusicTimePlayed(music) - data.PrimingSeconds : double.NaN;
+
     private bool NativeReady => opened && !data.IsReleased && seeking is null;
+
+    private static double Now => Stopwatch.GetElapsedTime(origin).TotalSeconds;
 
     public void Play(float time)
     {
@@ -138,7 +130,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         playing = true;
         paused = false;
         var start = Math.Clamp(time, 0f, Clip.Length);
-        Anchor(start);
+        clock.Restart(start, Now);
         if (seeking is null)
         {
             // Stopping rewinds the decoder and drops what was queued, so the start is clean.
@@ -146,14 +138,13 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             decoded = 0;
         }
 
-        Seek(start + data.PrimingSeconds);
+        Seek(start + data.PrimingSeconds, decoded);
     }
 
     public void Pause()
     {
         if (IsPlaying)
         {
-            Anchor(Smoothed(), keepSettling: true);
             paused = true;
             ApplyState();
         }
@@ -164,7 +155,6 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         if (playing && paused)
         {
             paused = false;
-            Anchor(anchorTime, keepSettling: true);
             ApplyState();
         }
     }
@@ -173,6 +163,7 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     {
         playing = paused = false;
         queuedSeek = null;
+        RunClock();
         if (NativeReady)
         {
             Raylib.StopMusicStream(music);
@@ -181,8 +172,10 @@ internal sealed class RaylibStreamVoice : IAudioVoice
     }
 
     /// <summary>The pump: refill the stream, and notice when a voice that does not loop has ended.</summary>
-    public void Update()
+    /// <param name="frameSeconds">The real length of the frame, which bounds how late a reading of the device can be.</param>
+    public void Update(double frameSeconds)
     {
+        clock.FrameSeconds = frameSeconds;
         if (!IsPlaying || !NativeReady)
         {
             return;
@@ -245,8 +238,11 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         return true;
     }
 
-    /// <summary>Moves the decoder to <paramref name="native"/> seconds, on a worker when that is far.</summary>
-    private void Seek(double native)
+    /// <summary>Where the native decoder stands: where the last seek left it, or a couple of buffers past what plays now.</summary>
+    private double DecoderPosition() => Math.Max(decoded, playing ? Smoothed() + data.PrimingSeconds : 0);
+
+    /// <summary>Moves the decoder from <paramref name="from"/> to <paramref name="native"/> seconds, on a worker when that is far.</summary>
+    private void Seek(double native, double from)
     {
         if (seeking is not null)
         {
@@ -254,10 +250,8 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             return;
         }
 
-        // Forwards it decodes on from where it is; backwards it starts over from the top. It
-        // stands where the last seek left it, or a couple of buffers past what plays now.
-        var at = Math.Max(decoded, playing ? Smoothed() + data.PrimingSeconds : 0);
-        var distance = native > at + DecoderLead ? native - at : native;
+        // Forwards it decodes on from where it is; backwards it starts over from the top.
+        var distance = native > from + DecoderLead ? native - from : native;
         decoded = native;
         if (distance < FarSeek)
         {
@@ -270,11 +264,13 @@ internal sealed class RaylibStreamVoice : IAudioVoice
             return;
         }
 
-        // The mixer keeps reading the queued buffers unless the stream is paused meanwhile.
+        // The mixer keeps reading the queued buffers unless the stream is paused meanwhile; the
+        // time holds at the target until the worker is done.
         Raylib.PauseMusicStream(music);
         var stream = music;
-        var context = World.Current.Context;
+        var context = EngineLoop.MainThread;
         seeking = Task.Run(() => Raylib.SeekMusicStream(stream, (float)native));
+        RunClock();
         seeking.ContinueWith(_ => context.Post(_ => SeekDone(), null), TaskScheduler.Default);
     }
 
@@ -289,18 +285,18 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         if (queuedSeek is { } next)
         {
             queuedSeek = null;
-            Seek(next);
+            Seek(next, decoded);
             return;
         }
 
         // The time held at the target while the worker decoded; it runs from now.
-        Anchor(anchorTime);
         ApplyState();
     }
 
     /// <summary>Brings the native stream to the voice's state: playing at its settings, paused or stopped.</summary>
     private void ApplyState()
     {
+        RunClock();
         if (!NativeReady)
         {
             return;
@@ -330,62 +326,9 @@ internal sealed class RaylibStreamVoice : IAudioVoice
         Raylib.UpdateMusicStream(music);
     }
 
-    private void Anchor(double time, bool keepSettling = false)
-    {
-        anchorTime = time;
-        anchorTicks = Stopwatch.GetTimestamp();
-        reported = time;
+    /// <summary>The clock runs while the stream sounds: not paused, held at pitch 0, or waiting on a seek.</summary>
+    private void RunClock() => clock.SetRunning(playing && !paused && pitch > 0 && seeking is null, Now);
 
-        // After a start or a seek the native position still counts the buffers queued before it
-        // until they have played; until it comes near the new place it is not listened to.
-        settling = keepSettling ? settling : true;
-        lastNative = float.NaN;
-    }
-
-    private double Smoothed()
-    {
-        if (!NativeReady || !playing)
-        {
-            return anchorTime;
-        }
-
-        var now = Stopwatch.GetTimestamp();
-        var running = !paused && pitch > 0;
-        var estimate = running ? anchorTime + (Stopwatch.GetElapsedTime(anchorTicks, now).TotalSeconds * pitch) : anchorTime;
-        if (!settling)
-        {
-            // Never further ahead of the last native step than one step: a device that is slow
-            // to start (a sound server takes a moment) holds the time instead of running off.
-            estimate = Math.Min(estimate, anchorTime + MaxLead);
-        }
-
-        var native = Raylib.GetMusicTimePlayed(music);
-        if (native != lastNative && running)
-        {
-            lastNative = native;
-            var content = native - data.PrimingSeconds;
-            var gap = Math.Abs(content - estimate);
-            if (settling && (gap < JumpThreshold || Stopwatch.GetElapsedTime(anchorTicks, now).TotalSeconds > MaxSettle))
-            {
-                settling = false;
-            }
-
-            if (!settling)
-            {
-                // A native step is exact at the moment it is seen: count on from it. A jump
-                // back (a loop) shows at once; a small step back does not, so the time never
-                // runs backwards while it plays on.
-                anchorTime = content;
-                anchorTicks = now;
-                estimate = content;
-                if (gap >= JumpThreshold)
-                {
-                    reported = content;
-                }
-            }
-        }
-
-        reported = Math.Max(reported, settling ? estimate : Math.Min(estimate, anchorTime + MaxLead));
-        return reported;
-    }
+    private double Smoothed() =>
+        NativeReady && playing ? clock.Read(Raylib.GetMusicTimePlayed(music) - data.PrimingSeconds, Now) : clock.Peek(Now);
 }

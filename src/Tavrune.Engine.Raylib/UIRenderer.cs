@@ -172,7 +172,7 @@ internal sealed class UIRenderer
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
 
-    private unsafe void DrawGlyphs(MeshBuilder mesh, Matrix4x4 toScreen, EngineColor tint, float alpha)
+    private void DrawGlyphs(MeshBuilder mesh, Matrix4x4 toScreen, EngineColor tint, float alpha)
     {
         var height = Screen.height;
         var vertices = mesh.Vertices;
@@ -181,20 +181,21 @@ internal sealed class UIRenderer
         for (var q = 0; q < mesh.QuadCount; q++)
         {
             var codepoint = glyphs[q];
-            if (codepoint == 0)
+            var quad = vertices.Slice(q * 4, 4);
+            if (codepoint == 0 || !GlyphBox.TryFrom(quad, toScreen, out var box))
             {
                 continue;
             }
 
-            // The quad is the glyph's line box in the layout; its height in window pixels gives the
-            // text's size there, which picks the atlas and the scale.
-            var lowerLeft = Vector2.Transform(vertices[q * 4].Position, toScreen);
-            var upperLeft = Vector2.Transform(vertices[(q * 4) + 1].Position, toScreen);
-            var upperRight = Vector2.Transform(vertices[(q * 4) + 2].Position, toScreen);
-            var boxHeight = Vector2.Distance(upperLeft, lowerLeft);
-            var em = boxHeight / lineHeightPerEm;
+            // The line box's height in window pixels gives the text's size there, which picks
+            // the atlas and the scale.
+            var em = box.Height / lineHeightPerEm;
             var f = fonts?.For(em) ?? Raylib.GetFontDefault();
-            var pixelHeight = fonts?.Measurer.PixelHeight(em) ?? boxHeight;
+            if (!GlyphPiece.TryCut(box, quad, Ink(f, codepoint, box, fonts?.Measurer.PixelHeight(em) ?? box.Height), out var piece))
+            {
+                continue;
+            }
+
             if (f.Texture.Id != current)
             {
                 if (current != 0)
@@ -207,26 +208,10 @@ internal sealed class UIRenderer
                 Rlgl.Begin(DrawMode.Quads);
             }
 
-            var index = Raylib.GetGlyphIndex(f, codepoint);
-            var info = f.Glyphs[index];
-            var rec = f.Recs[index];
-            var atlas = f.Texture;
-            var across = Vector2.Normalize(upperRight - upperLeft);
-            var down = Vector2.Normalize(lowerLeft - upperLeft);
-            var scale = pixelHeight / f.BaseSize;
-            var pad = f.GlyphPadding;
-            var origin = upperLeft + (across * ((info.OffsetX - pad) * scale)) + (down * ((info.OffsetY - pad) * scale));
-            var w = (rec.Width + (2 * pad)) * scale;
-            var h = (rec.Height + (2 * pad)) * scale;
-            var u0 = (rec.X - pad) / atlas.Width;
-            var v0 = (rec.Y - pad) / atlas.Height;
-            var u1 = (rec.X + rec.Width + pad) / atlas.Width;
-            var v1 = (rec.Y + rec.Height + pad) / atlas.Height;
-
-            GlyphVertex(origin, vertices[(q * 4) + 1].Color, u0, v0, height, tint, alpha);
-            GlyphVertex(origin + (down * h), vertices[q * 4].Color, u0, v1, height, tint, alpha);
-            GlyphVertex(origin + (down * h) + (across * w), vertices[(q * 4) + 3].Color, u1, v1, height, tint, alpha);
-            GlyphVertex(origin + (across * w), vertices[(q * 4) + 2].Color, u1, v0, height, tint, alpha);
+            GlyphVertex(piece.P1, piece.C1, piece.T1, height, tint, alpha);
+            GlyphVertex(piece.P0, piece.C0, piece.T0, height, tint, alpha);
+            GlyphVertex(piece.P3, piece.C3, piece.T3, height, tint, alpha);
+            GlyphVertex(piece.P2, piece.C2, piece.T2, height, tint, alpha);
         }
 
         if (current != 0)
@@ -236,11 +221,33 @@ internal sealed class UIRenderer
         }
     }
 
-    private static void GlyphVertex(Vector2 p, EngineColor color, float u, float v, int height, EngineColor tint, float alpha)
+    /// <summary>Where the font puts <paramref name="codepoint"/> in its line box, drawn <paramref name="pixelHeight"/> tall, and its atlas rectangle.</summary>
+    private static unsafe GlyphInk Ink(Raylib_cs.Font f, int codepoint, in GlyphBox box, float pixelHeight)
+    {
+        var index = Raylib.GetGlyphIndex(f, codepoint);
+        var info = f.Glyphs[index];
+        var rec = f.Recs[index];
+        var atlas = f.Texture;
+        var scale = pixelHeight / f.BaseSize;
+        var pad = f.GlyphPadding;
+
+        // The font measures from the box's top left, down.
+        var left = (info.OffsetX - pad) * scale / box.Width;
+        var top = 1f - ((info.OffsetY - pad) * scale / box.Height);
+        var width = (rec.Width + (2 * pad)) * scale / box.Width;
+        var tall = (rec.Height + (2 * pad)) * scale / box.Height;
+        return new GlyphInk(
+            new Vector2(left, top - tall),
+            new Vector2(left + width, top),
+            new Vector2((rec.X - pad) / atlas.Width, (rec.Y - pad) / atlas.Height),
+            new Vector2((rec.X + rec.Width + pad) / atlas.Width, (rec.Y + rec.Height + pad) / atlas.Height));
+    }
+
+    private static void GlyphVertex(Vector2 p, EngineColor color, Vector2 uv, int height, EngineColor tint, float alpha)
     {
         var c = color * tint;
         Rlgl.Color4ub(RaylibColors.ToByte(c.R), RaylibColors.ToByte(c.G), RaylibColors.ToByte(c.B), RaylibColors.ToByte(c.A * alpha));
-        Rlgl.TexCoord2f(u, v);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.Hosting;
 using Tavrune.Engine.InputSystem;
 using Tavrune.Engine.UI;
 
@@ -130,13 +131,15 @@ public sealed class WindowHost : IDisposable
 
         // Drawing is the frame's step 7, so anything destroyed or loaded at the end of the frame
         // still shows as it was during it.
-        World.Current.AddSystem(FramePhase.Present, draw);
+        EngineLoop.AddSystem(FramePhase.Present, draw);
         Input.Source = new RaylibInput();
 
         var frames = 0;
-        var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         var frameStart = clock.ElapsedTicks;
+
+        var pacer = new ScenePacer();
+        var lastWork = 0.0;
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested && frames != frameLimit)
@@ -146,12 +149,27 @@ public sealed class WindowHost : IDisposable
                 var now = clock.ElapsedTicks;
                 var seconds = (now - frameStart) / (double)Stopwatch.Frequency;
                 frameStart = now;
+                if (frames > 0)
+                {
+                    FrameStatistics.Record(seconds, lastWork);
+                }
 
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 ReportFocus();
                 Raylib.BeginDrawing();
-                EngineLoop.RunFrame(FixedFrameSeconds ?? seconds);
+                if (FixedFrameSeconds is { } fixedFrame)
+                {
+                    EngineLoop.RunFrame(fixedFrame);
+                }
+                else
+                {
+                    // A scene's build and first drawing are not time the player watched.
+                    EngineLoop.RunFrame(seconds, pacer.Unwatched(seconds));
+                }
+
+                pacer.FrameDone();
                 frames++;
+
                 if (frames == frameLimit && screenshotPath is not null)
                 {
                     SaveScreenshot(screenshotPath);
@@ -160,12 +178,19 @@ public sealed class WindowHost : IDisposable
                 // The game may have changed its frame rate this frame; this frame's wait honours it.
                 // Measuring runs ignore it and go as fast as they can.
                 ApplyFrameRate(Uncapped ? -1 : Time.targetFrameRate);
-                stats.Add(clock.ElapsedTicks - frameStart, seconds == 0 ? 0 : (long)(seconds * Stopwatch.Frequency));
+
+                // A frame's whole length is known once the next one starts; it is recorded then.
+                lastWork = (clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency;
 
                 // Swap, wait out the rest of the frame, and collect the window's events for the
                 // next one. Kept outside the engine frame so its end-of-frame work never waits
                 // behind the display.
                 Raylib.EndDrawing();
+            }
+
+            if (frames > 0)
+            {
+                FrameStatistics.Record((clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency, lastWork);
             }
 
             if (screenshotPath is not null && frames != frameLimit)
@@ -185,7 +210,10 @@ public sealed class WindowHost : IDisposable
             }
         }
 
-        Log.Info(stats.Describe(frames, clock.Elapsed.TotalSeconds));
+        var report = FrameStatistics.Current.Report();
+        Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"window: {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s; work per frame {report.Work.Mean:0.00} ms on average, {report.Work.P50:0.00} ms median, {report.Work.Worst:0.00} ms at most; whole frame {report.Whole.P50:0.00} ms median"));
     }
 
     /// <summary>
@@ -276,51 +304,4 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Closes the window if <see cref="Run"/> did not (a start-up that failed before it).</summary>
     public void Dispose() => Close();
-
-    /// <summary>
-    /// What frames cost: the main thread's work (engine frame and draw calls, not the wait) and the
-    /// whole frame, as mean, median and worst. Samples are kept in a fixed ring, so measuring never
-    /// allocates while the game runs.
-    /// </summary>
-    private sealed class FrameStats
-    {
-        private const int Capacity = 4096;
-        private readonly long[] work = new long[Capacity];
-        private readonly long[] whole = new long[Capacity];
-        private long totalTicks;
-        private long maxTicks;
-        private int count;
-
-        public void Add(long workTicks, long wholeTicks)
-        {
-            totalTicks += workTicks;
-            maxTicks = Math.Max(maxTicks, workTicks);
-            work[count % Capacity] = workTicks;
-            whole[count % Capacity] = wholeTicks;
-            count++;
-        }
-
-        public string Describe(int frames, double seconds)
-        {
-            var msPerTick = 1000.0 / Stopwatch.Frequency;
-            var mean = frames > 0 ? totalTicks * msPerTick / frames : 0.0;
-            return string.Create(
-                CultureInfo.InvariantCulture,
-                $"window: {frames} frames in {seconds:0.00} s; work per frame {mean:0.00} ms on average, {Median(work) * msPerTick:0.00} ms median, {maxTicks * msPerTick:0.00} ms at most; whole frame {Median(whole) * msPerTick:0.00} ms median");
-        }
-
-        // The first frames warm caches and upload textures; the median of the rest is the steady cost.
-        private long Median(long[] samples)
-        {
-            var n = Math.Min(count, Capacity);
-            if (n == 0)
-            {
-                return 0;
-            }
-
-            var sorted = samples.AsSpan(0, n).ToArray();
-            Array.Sort(sorted);
-            return sorted[n / 2];
-        }
-    }
 }

@@ -1,7 +1,10 @@
 """The arrangement of a song: sections, chords, drum patterns, bass, pads, arpeggios and a lead tune.
 
 A song is a list of sections (intro I, verse V, chorus C, break B, outro O, ending E), each a
-number of 4/4 bars at the song's tempo. The arrangement knows every beat's time exactly, so the
+number of 4/4 bars at the song's tempo. Its groove sets the drums of the verses and choruses:
+"four" (the kick on every beat of a chorus), "halftime" (the backbeat on beat 3, the bass in long
+notes) or "break" (a syncopated kick under the backbeat, ghost snares between). The drums may
+move freely: the beat maps follow the sections and the held sounds, never the drums. The arrangement knows every beat's time exactly, so the
 beat maps are written from the same numbers (see beatmap.py), and the two long held sounds the
 maps turn into long notes come from here: the brass chord on the fourth bar of each verse and the
 lead's held note on every fourth bar of a chorus.
@@ -166,8 +169,48 @@ def make_tune(rng, progression):
     return first + second + third + fourth
 
 
+def verse_drums(add, groove, b, k):
+    """The verse's drums after the bar's first kick."""
+    if groove == "halftime":
+        if k % 2 == 1:
+            add("kick", b + 1.5, gain=0.6)
+        add("kick", b + 2.5, gain=0.8)
+        add("snare", b + 2, gain=0.6)
+    elif groove == "break":
+        add("kick", b + 1.5, gain=0.8)
+        add("kick", b + 2.5, gain=0.7)
+        if k % 2 == 1:
+            add("kick", b + 3.5, gain=0.5)
+        add("snare", b + 1, gain=0.5)
+        add("snare", b + 3, gain=0.5)
+        add("snare", b + 1.75, gain=0.14)
+        add("snare", b + 3.25, gain=0.14)
+    else:
+        add("kick", b + 2, gain=0.9)
+        if k % 2 == 1:
+            add("kick", b + 2.5, gain=0.6)
+        add("snare", b + 1, gain=0.5)
+        add("snare", b + 3, gain=0.5)
+
+
+def chorus_drums(add, groove, b, k):
+    if groove == "four":
+        for beat in range(4):
+            add("kick", b + beat, gain=1.0)
+    else:
+        for beat in (0, 1.5, 2.5) + ((3.5,) if k % 2 == 1 else ()):
+            add("kick", b + beat, gain=1.0 if beat == 0 else 0.85)
+    backbeat = (2,) if groove == "halftime" else (1, 3)
+    for beat in backbeat:
+        add("snare", b + beat, gain=0.45 if groove != "halftime" else 0.6)
+        add("clap", b + beat, gain=0.3 if groove != "halftime" else 0.4, pan=-0.1)
+    if groove == "break":
+        add("snare", b + 2.75, gain=0.14)
+
+
 def arrange(song):
     rng = random.Random(song.seed)
+    groove = song.groove
     harmony = Harmony(song.root, song.mode)
     sections = parse_structure(song.structure)
     arr = Arrangement(song.bpm, sections)
@@ -213,16 +256,16 @@ def arrange(song):
                 fading = section.kind == "O" and last_bar
                 add("kick", b, gain=0.95)
                 if not fading:
-                    add("kick", b + 2, gain=0.9)
-                    if k % 2 == 1:
-                        add("kick", b + 2.5, gain=0.6)
-                    add("snare", b + 1, gain=0.5)
-                    add("snare", b + 3, gain=0.5)
+                    verse_drums(add, groove, b, k)
                 for e in range(8):
                     add("hat", b + e / 2, gain=0.12 + 0.08 * (e % 2), pan=0.25)
-                for e in range(8):
-                    octave_up = e in (3, 7)
-                    add("bass", b + e / 2, 0.45, bass_note + (12 if octave_up else 0), 0.42)
+                if groove == "halftime":
+                    for start, length, up in ((0, 1.4, 0), (1.5, 0.9, 12), (2.5, 1.4, 0)):
+                        add("bass", b + start, length, bass_note + up, 0.42)
+                else:
+                    for e in range(8):
+                        octave_up = e in (3, 7)
+                        add("bass", b + e / 2, 0.45, bass_note + (12 if octave_up else 0), 0.42)
                 holding = section.kind == "V" and k == 3
                 if holding:
                     add("brass", b, 2.0, gain=0.13, chord=harmony.triad(degree, song.root + 7))
@@ -234,12 +277,7 @@ def arrange(song):
                     add("pluck", b + e / 2, midi=harmony.midi(degree + tone, hi), gain=0.5 + 0.15 * (e % 2 == 0), pan=(-0.5, 0.5)[e % 2])
 
             elif section.kind == "C":
-                for beat in range(4):
-                    add("kick", b + beat, gain=1.0)
-                add("snare", b + 1, gain=0.45)
-                add("snare", b + 3, gain=0.45)
-                add("clap", b + 1, gain=0.3, pan=-0.1)
-                add("clap", b + 3, gain=0.3, pan=-0.1)
+                chorus_drums(add, groove, b, k)
                 for s in range(16):
                     if s % 4 == 2:
                         add("openhat", b + s / 4, gain=0.13, pan=0.3)
@@ -298,6 +336,10 @@ def arrange(song):
     return arr
 
 
+# The lead tune's instrument, by the song's `lead`.
+LEADS = {"saw": synth.lead, "chip": synth.chip_lead, "bell": synth.bell_lead}
+
+
 def render(song, arr):
     """The arrangement as a finished stereo mix, levelled to a common loudness."""
     beat = arr.beat_seconds
@@ -347,7 +389,8 @@ def render(song, arr):
             pluck.add(start, cache.get(("pluck", note.midi), lambda: synth.pluck(note.midi, seed)), note.gain, note.pan)
         elif v == "lead":
             length = synth.samples(note.length * beat)
-            lead_bus.add(start, cache.get(("lead", note.midi, length), lambda: synth.lead(note.midi, length, song.brightness)), note.gain)
+            voice = LEADS[song.lead]
+            lead_bus.add(start, cache.get(("lead", note.midi, length), lambda: voice(note.midi, length, song.brightness)), note.gain)
         else:
             raise ValueError(f"unknown voice {v}")
 

@@ -17,7 +17,7 @@ tools/songs/make-songs.sh installs lame and fontTools first when they are missin
 import argparse
 import array
 import json
-import multiprocessing
+from concurrent.futures import ProcessPoolExecutor
 import os
 import shutil
 import subprocess
@@ -76,10 +76,12 @@ class Song:
     tags: object = ("电子", "中速", "城市", "热血", "纯音乐")
     builtin: bool = False
     hazards_from_ms: int = 0
+    groove: str = "four"  # the drums: "four", "halftime" or "break" (compose.py)
+    lead: str = "saw"  # the tune's instrument: "saw", "chip" or "bell"
 
 
 SONGS = [
-    Song("EN100", "First Lap", "Tavrune", 128, 60, "major", "I4 V8 C8 B4 V4 C8 O3 E1",
+    Song("EN100", "First Lap", "Tavrune Studio Band", 128, 60, "major", "I4 V8 C8 B4 V4 C8 O3 E1",
          (0, 4, 5, 3), (3, 4, 0, 0), 100, "", "diamonds", ((60, 130, 255), (20, 30, 90), (255, 210, 80)),
          # A new player's first run stops about 30 s in: it meets notes, long notes and a jump,
          # and the obstacles come only in the rest of the song.
@@ -120,6 +122,66 @@ SONGS = [
          (0, 5, 3, 4), (3, 0, 4, 5), 109, "hard", "stripes", ((60, 60, 140), (10, 10, 40), (255, 200, 80)),
          brightness=0.9, genre="electro", unlock_cost="1000", ex_show="1",
          tags=("电子", "中速", "夜晚", "安静", "纯音乐")),
+    Song("EN110", "Rain on the Overpass", "Mira Solen", 92, 62, "major", "I4 V8 C8 B4 C8 O2 E1",
+         (0, 5, 3, 4), (5, 3, 0, 4), 110, "", "stripes", ((70, 110, 170), (20, 30, 60), (200, 230, 255)),
+         brightness=0.85, genre="downtempo", groove="halftime", lead="bell", unlock_cost="200",
+         tags=("流行", "慢速", "城市", "安静", "纯音乐")),
+    Song("EN111", "Copper Tunnels", "Pixel Pilots", 126, 57, "minor", "I4 V8 C8 B4 V8 C8 O4 E1",
+         (0, 6, 5, 4), (5, 6, 0, 0), 111, "hard", "bars", ((190, 100, 50), (40, 15, 10), (255, 180, 110)),
+         genre="breakbeat", groove="break", unlock_cost="400",
+         tags=("电子", "快速", "深夜公路", "热血", "纯音乐")),
+    Song("EN112", "Signal Flare Sprint", "Pixel Pilots", 146, 59, "minor", "I4 V8 C8 B4 V8 C16 O2 E1",
+         (0, 5, 6, 4), (0, 6, 5, 4), 112, "superhard", "stripes", ((255, 80, 40), (60, 0, 20), (255, 220, 90)),
+         brightness=1.1, genre="electro", unlock_type="video", unlock_cost="",
+         tags=("电子", "快速", "赛道", "激烈", "纯音乐")),
+    Song("EN113", "Tailwind Postcard", "Sunny Lanes", 108, 64, "major", "I4 V8 C8 B4 V8 C8 O2 E1",
+         (0, 3, 4, 0), (3, 4, 5, 4), 113, "", "peaks", ((120, 200, 250), (250, 170, 120), (255, 255, 220)),
+         genre="chiptune", lead="chip", unlock_cost="300",
+         tags=("流行", "中速", "郊外", "轻快", "纯音乐")),
+    Song("EN114", "Glass Harbour", "The Night Couriers", 118, 58, "minor", "I4 V8 C16 B4 V8 C8 O2 E1",
+         (0, 5, 2, 6), (5, 3, 6, 4), 114, "hard", "rings", ((30, 120, 150), (10, 20, 50), (160, 240, 255)),
+         brightness=0.9, genre="synthwave", lead="chip", unlock_cost="500",
+         tags=("合成器浪潮", "中速", "城市夜晚", "冷静", "纯音乐")),
+    Song("EN115", "Lamplight Garage", "Sunny Lanes", 130, 63, "major", "I4 V8 C8 B4 V8 C8 O2 E1",
+         (0, 4, 5, 3), (3, 0, 4, 5), 115, "hard", "diamonds", ((230, 120, 40), (70, 30, 60), (255, 230, 150)),
+         genre="pop", groove="halftime", unlock_type="coin,video", unlock_cost="450",
+         tags=("流行", "快速", "老街", "温暖", "纯音乐")),
+    Song("EN116", "Lemon Grove Loop", "Orchard Radio", 120, 65, "major", "I2 V8 C8 B4 C8 O2 E1",
+         (0, 3, 4, 3), (0, 5, 3, 4), 116, "", "diamonds", ((240, 220, 60), (90, 170, 60), (255, 255, 200)),
+         genre="breakbeat", groove="break", lead="bell", unlock_cost="250",
+         tags=("流行", "中速", "郊外", "轻松", "纯音乐")),
+    Song("EN117", "Asphalt Choir", "Orchard Radio", 132, 60, "major", "I4 V8 C8 B4 V8 C8 O2 E1",
+         (0, 5, 3, 4), (3, 4, 5, 0), 117, "hard", "sun", ((250, 120, 90), (60, 20, 80), (255, 200, 120)),
+         genre="pop", groove="halftime", unlock_type="video", unlock_cost="",
+         tags=("流行", "快速", "城市", "热血", "纯音乐")),
+    Song("EN118", "Meteor Lane", "The Night Couriers", 142, 56, "minor", "I4 V8 C8 B4 V8 C8 B4 C8 O4 E1",
+         (0, 6, 3, 4), (5, 6, 0, 4), 118, "superhard", "sun", ((140, 40, 220), (15, 5, 40), (255, 120, 220)),
+         brightness=1.05, genre="synthwave", groove="break", lead="chip", unlock_cost="800",
+         tags=("合成器浪潮", "快速", "深夜公路", "激烈", "纯音乐")),
+    Song("EN119", "Slow Ferry Home", "Mira Solen", 88, 60, "minor", "I4 V8 C8 B4 V8 C8 O4 E1",
+         (0, 5, 3, 6), (3, 6, 0, 4), 119, "", "rings", ((60, 90, 140), (20, 40, 50), (240, 200, 150)),
+         brightness=0.8, genre="downtempo", groove="halftime", lead="bell", unlock_cost="300",
+         tags=("流行", "慢速", "夜晚", "温暖", "纯音乐")),
+    Song("EN120", "Circuit Gardens", "Pixel Pilots", 122, 62, "major", "I4 V8 C8 B4 V8 C8 B4 C8 O2 E1",
+         (0, 4, 5, 4), (5, 3, 4, 0), 120, "hard", "diamonds", ((60, 200, 120), (10, 60, 60), (200, 255, 120)),
+         genre="chiptune", groove="break", lead="chip", unlock_cost="600",
+         tags=("电子", "中速", "城市", "轻快", "纯音乐")),
+    Song("EN121", "Redline Carousel", "Volt Parade", 150, 61, "major", "I4 V8 C8 B4 V8 C8 B4 C8 O2 E1",
+         (0, 4, 5, 3), (0, 4, 5, 5), 121, "superhard", "rings", ((230, 30, 70), (50, 0, 40), (255, 210, 230)),
+         brightness=1.1, genre="electro", lead="bell", unlock_cost="900",
+         tags=("电子", "快速", "赛道", "热血", "纯音乐")),
+    Song("EN122", "Winter Tollbooth", "Kilometre Zero", 100, 57, "minor", "I4 V8 C8 B4 V4 C8 O2 E1",
+         (0, 5, 2, 4), (5, 2, 6, 4), 122, "", "bars", ((170, 200, 230), (40, 60, 100), (255, 255, 255)),
+         brightness=0.85, genre="electro", lead="bell", unlock_type="", unlock_cost="",
+         tags=("电子", "中速", "深夜公路", "安静", "纯音乐")),
+    Song("EN123", "Static Dunes", "Kilometre Zero", 115, 59, "minor", "I4 V8 C8 B4 V8 C8 O4 E1",
+         (0, 6, 5, 6), (5, 6, 2, 4), 123, "hard", "peaks", ((230, 170, 90), (110, 50, 40), (255, 240, 190)),
+         genre="electro", groove="halftime", lead="bell", unlock_cost="500",
+         tags=("电子", "中速", "黄昏", "冷静", "纯音乐")),
+    Song("EN124", "Ninth Gear", "Volt Parade", 136, 58, "minor", "I4 V8 C8 B4 V8 C8 B4 V8 C8 O4 E1",
+         (0, 6, 5, 4), (0, 5, 6, 4), 124, "superhard", "bars", ((250, 200, 30), (30, 20, 10), (255, 90, 40)),
+         brightness=1.1, genre="breakbeat", groove="break", unlock_type="video", unlock_cost="",
+         tags=("电子", "快速", "赛道", "激烈", "纯音乐")),
 ]
 
 
@@ -222,24 +284,40 @@ def song_list(chorus_ms):
     return records
 
 
+# A song's mix is kept as Python lists of floats: a two-minute song takes about 2 GB to render.
+SONG_MEMORY_BYTES = 2.5e9
+
+
+def default_jobs():
+    try:
+        with open("/proc/meminfo") as info:
+            free = next(int(line.split()[1]) * 1024 for line in info if line.startswith("MemAvailable:"))
+    except (OSError, StopIteration, ValueError):
+        return 2
+    return max(1, min(os.cpu_count() or 1, int(free // SONG_MEMORY_BYTES)))
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--only", help="comma-separated song ids to make (the song list is still written whole)")
     parser.add_argument("--no-audio", action="store_true", help="write maps, covers and the list, not the music")
     parser.add_argument("--no-covers", action="store_true")
-    parser.add_argument("--jobs", type=int, default=os.cpu_count())
+    parser.add_argument("--jobs", type=int, default=default_jobs(),
+                        help="songs rendered at once (default: what the free memory allows, each song needs up to 2.5 GB)")
     args = parser.parse_args()
 
     if not args.no_audio and shutil.which("lame") is None:
         sys.exit("lame is missing: run tools/songs/make-songs.sh, which installs it")
     chosen = [s for s in SONGS if not args.only or s.id in args.only.split(",")]
 
-    with multiprocessing.Pool(args.jobs) as pool:
-        songs = pool.map_async(make_song, [(s, not args.no_audio and s in chosen) for s in SONGS])
-        covers = None if args.no_covers else pool.map_async(make_cover, chosen)
-        results = songs.get()
+    # A worker the system kills for memory fails the run here; a multiprocessing pool would
+    # wait for its lost song for ever.
+    with ProcessPoolExecutor(args.jobs) as pool:
+        songs = pool.map(make_song, [(s, not args.no_audio and s in chosen) for s in SONGS])
+        covers = None if args.no_covers else pool.map(make_cover, chosen)
+        results = list(songs)
         if covers:
-            covers.get()
+            list(covers)
 
     chorus_ms = {}
     for song_id, seconds, count, kinds, chorus in results:

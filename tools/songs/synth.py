@@ -252,6 +252,25 @@ def lead(midi, n, bright=1.0):
     return mul(tone, adsr(n, 0.008, 0.06, decay=0.5, sustain=0.75))
 
 
+def chip_lead(midi, n, bright=1.0):
+    """A thin square with a quick vibrato: an old game console's tune."""
+    f = midi_hz(midi)
+    vibrato = lambda i: 1.0 + 0.006 * math.sin(2 * math.pi * 6.5 * i / RATE) * min(1.0, i / (0.12 * RATE))
+    tone = lowpass(square(f, n, vibrato=vibrato), 5200 * bright, poles=1)
+    return [0.8 * v for v in mul(tone, adsr(n, 0.003, 0.03, decay=0.3, sustain=0.6))]
+
+
+def bell_lead(midi, n, bright=1.0):
+    """Two-operator FM at a ratio of 3.5: a struck bell whose brightness fades as it rings."""
+    f = midi_hz(midi)
+    out = [0.0] * n
+    for i in range(n):
+        t = i / RATE
+        index = 2.2 * bright * math.exp(-t / 0.25)
+        out[i] = math.sin(2 * math.pi * f * t + index * math.sin(2 * math.pi * 3.5 * f * t))
+    return [1.3 * v for v in mul(out, adsr(n, 0.002, 0.05, decay=0.6, sustain=0.35))]
+
+
 def brass(midi, n):
     f = midi_hz(midi)
     raw = mix_into(saw(f, n), saw(f * 1.005, n, 0.5), 0.8)

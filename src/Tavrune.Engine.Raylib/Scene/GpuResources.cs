@@ -32,19 +32,19 @@ internal sealed class GpuMesh
     /// <summary>The mesh's GPU copy for <paramref name="owner"/>, uploaded now if it has none or an old one.</summary>
     public static GpuMesh For(Mesh mesh, object owner)
     {
-        if (mesh.Upload is GpuMesh gpu && gpu.Owner == owner && gpu.Revision == mesh.Revision)
+        if (mesh.GpuCopy is GpuMesh gpu && gpu.Owner == owner && gpu.Revision == mesh.Revision)
         {
             return gpu;
         }
 
-        (mesh.Upload as GpuMesh)?.Release(owner);
+        (mesh.GpuCopy as GpuMesh)?.Release(owner);
         gpu = new GpuMesh(owner, mesh.Revision);
         foreach (var part in Split(mesh))
         {
             gpu.Parts.Add(GpuMeshPart.Upload(mesh, part));
         }
 
-        mesh.Upload = gpu;
+        mesh.GpuCopy = gpu;
         return gpu;
     }
 
@@ -238,12 +238,12 @@ internal sealed unsafe class GpuTexture
             return Rlgl.GetTextureIdDefault();
         }
 
-        if (texture.Upload is GpuTexture gpu && gpu.Owner == owner && gpu.Revision == texture.Revision)
+        if (texture.GpuCopy is GpuTexture gpu && gpu.Owner == owner && gpu.Revision == texture.Revision)
         {
             return gpu.Id;
         }
 
-        if (texture.Upload is GpuTexture old && old.Owner == owner)
+        if (texture.GpuCopy is GpuTexture old && old.Owner == owner)
         {
             Rlgl.UnloadTexture(old.Id);
         }
@@ -260,7 +260,7 @@ internal sealed unsafe class GpuTexture
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
-        texture.Upload = new GpuTexture(owner, texture.Revision, id);
+        texture.GpuCopy = new GpuTexture(owner, texture.Revision, id);
         return id;
     }
 }

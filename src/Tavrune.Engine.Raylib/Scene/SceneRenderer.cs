@@ -1,15 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavrune.Engine.Rendering;
+using static Tavrune.Engine.RaylibBackend.SceneUniforms;
 using EngineCamera = Tavrune.Engine.Rendering.Camera;
-using EngineColor = Tavrune.Engine.Mathematics.Color;
 
 namespace Tavrune.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the world's 3D scene, camera by camera, before the 2D layer: one lit shader, one
-/// instanced draw per batch of the render queue, each camera's post effect when it has one.
-/// Meshes and textures upload on first draw. Only used while a window is open.
+/// instanced draw per batch of the render queue, then the camera's particles, then its post
+/// effect when it has one. Meshes and textures upload on first draw. Only used while a window is open.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly RenderQueue queue = new();
     private readonly Shader lit;
-    private readonly int worldToClip;
+    private readonly SceneUniforms common;
     private readonly int uvTransform;
     private readonly int colDiffuse;
     private readonly int lightDirection;
@@ -25,12 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int ambient;
     private readonly int litSwitch;
     private readonly int glow;
-    private readonly int cameraPosition;
-    private readonly int fogColor;
-    private readonly int fogRange;
-    private readonly int filterSettings;
-    private readonly int brightThreshold;
     private readonly PostProcessor post;
+    private readonly ParticlePass particles;
     private uint instances;
     private int instanceCapacity;
     private bool disposed;
@@ -43,7 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("the 3D shader did not compile; the log above says why");
         }
 
-        worldToClip = Raylib.GetShaderLocation(lit, "worldToClip");
+        common = new SceneUniforms(lit);
         uvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
         colDiffuse = Raylib.GetShaderLocation(lit, "colDiffuse");
         lightDirection = Raylib.GetShaderLocation(lit, "lightDirection");
@@ -51,12 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ambient = Raylib.GetShaderLocation(lit, "ambient");
         litSwitch = Raylib.GetShaderLocation(lit, "lit");
         glow = Raylib.GetShaderLocation(lit, "glow");
-        cameraPosition = Raylib.GetShaderLocation(lit, "cameraPosition");
-        fogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        fogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        filterSettings = Raylib.GetShaderLocation(lit, "filterSettings");
-        brightThreshold = Raylib.GetShaderLocation(lit, "brightThreshold");
         post = new PostProcessor();
+        particles = new ParticlePass(this);
         Current = this;
     }
 
@@ -102,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         queue.Collect(camera, renderers, keepOrder);
+        particles.Collect(camera);
         var effect = camera.GetComponent<PostEffect>();
         if (!PostEffects || effect is null || !effect.IsActive)
         {
@@ -114,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (post.BeginBright(effect, rect))
             {
                 DrawQueue(camera, effect, bright: true);
+                particles.Draw(camera, effect, bright: true);
                 PostProcessor.EndBright();
             }
         }
@@ -123,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearFor(camera, effect);
         Rlgl.Viewport((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
         DrawQueue(camera, effect, bright: false);
+        particles.Draw(camera, effect, bright: false);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (effect is not null && effect.HasBloom)
         {
@@ -166,18 +161,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = Scene3D.Current.Settings;
         var sun = Scene3D.Current.Sun;
         Rlgl.EnableShader(lit.Id);
-        Rlgl.SetUniformMatrix(worldToClip, GlSpace.ForUniform(GlSpace.WorldToClip(camera)));
+        common.Set(camera, effect, bright);
         var direction = sun is null ? Vector3.UnitY * -1f : Vector3.Normalize(sun.Direction);
         var sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity;
         SetVec3(lightDirection, direction);
         SetVec3(lightColor, sunColor);
         SetVec3(ambient, Rgb(settings.AmbientColor));
-        SetVec3(cameraPosition, camera.Transform.Position);
-        SetVec3(fogColor, Rgb(settings.FogColor));
-        SetVec3(fogRange, new Vector3(settings.FogStart, settings.FogEnd, settings.Fog ? 1f : 0f));
-        var filtering = effect is not null && effect.ImageFiltering;
-        SetVec3(filterSettings, filtering ? new Vector3(1f, effect!.Contrast, effect.Saturation) : Vector3.Zero);
-        SetFloat(brightThreshold, bright ? Math.Clamp(effect!.BloomThreshold, 0f, 0.99f) : -1f);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -187,8 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var transforms = queue.Transforms;
         var volume = new ViewVolume(camera);
         var blending = false;
-        foreach (var batch in batches)
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             var material = batch.Material;
             if (material.IsTransparent && !blending)
             {
@@ -270,14 +260,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
-    private static void SetFloat(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
-
-    private static void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
-
-    private static void SetVec4(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
-
     public void Dispose()
     {
         if (disposed)
@@ -292,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         post.Dispose();
+        particles.Dispose();
         if (instances != 0)
         {
             Rlgl.UnloadVertexBuffer(instances);

@@ -31,7 +31,43 @@ internal static class SceneShaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The fog's share at a point, which the 3D stages share.</summary>
+    public const string Fog = """
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
+        // fogRange: start, end, and 1 when fog is on.
+        float fogAt(vec3 p)
+        {
+            return fogRange.z * clamp((distance(p, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The finish of a 3D fragment's colour: the post effect's colour filter (here, so that it
+    /// costs no pass of its own) and, in the bloom's pass, only what is brighter than the threshold.
+    /// </summary>
+    public const string Finish = """
+        uniform vec3 filterSettings;
+        uniform float brightThreshold;
+        // filterSettings: 1 when on, the contrast and the saturation.
+        vec3 finish(vec3 color)
+        {
+            if (filterSettings.x > 0.5)
+            {
+                color = (color - 0.5) * filterSettings.y + 0.5;
+                color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, filterSettings.z);
+            }
+            if (brightThreshold >= 0.0)
+            {
+                float bright = max(color.r, max(color.g, color.b));
+                color *= max(bright - brightThreshold, 0.0) / max(1.0 - brightThreshold, 0.001);
+            }
+            return clamp(color, 0.0, 1.0);
+        }
+        """;
+
+    public const string LitFragment = $$"""
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
@@ -43,12 +79,9 @@ internal static class SceneShaders
         uniform vec3 ambient;
         uniform float lit;
         uniform float glow;
-        uniform vec3 cameraPosition;
-        uniform vec3 fogColor;
-        uniform vec3 fogRange;
-        uniform vec3 filterSettings;
-        uniform float brightThreshold;
         out vec4 finalColor;
+        {{Fog}}
+        {{Finish}}
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse;
@@ -56,23 +89,58 @@ internal static class SceneShaders
             float lambert = max(dot(n, -lightDirection), 0.0);
             vec3 light = mix(vec3(1.0), ambient + lightColor * lambert, lit);
             vec3 color = base.rgb * light + base.rgb * glow;
-            // fogRange: start, end, and 1 when fog is on.
-            float fog = fogRange.z * clamp((distance(worldPosition, cameraPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, fog);
-            // The post effect's colour filter, applied here so that it costs no pass of its own:
-            // filterSettings holds 1 when on, the contrast and the saturation.
-            if (filterSettings.x > 0.5)
+            color = mix(color, fogColor, fogAt(worldPosition));
+            finalColor = vec4(finish(color), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// A corner of the triangle around a particle's square, already facing the camera. The colour
+    /// is the particle's, the same at every corner, and so is its fog: both are worked out here
+    /// and handed on flat, which leaves the renderer two values to interpolate. Fog hides an
+    /// additive particle by taking its light away (adding fog colour would brighten the fog), a
+    /// blended one by turning it fog-coloured as a surface would.
+    /// </summary>
+    public const string ParticleVertex = $$"""
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 worldToClip;
+        uniform vec4 colDiffuse;
+        uniform float additive;
+        out vec2 uv;
+        flat out vec4 tint;
+        {{Fog}}
+        void main()
+        {
+            uv = vertexTexCoord;
+            vec4 base = vertexColor * colDiffuse;
+            float fog = fogAt(vertexPosition);
+            tint = additive > 0.5 ? vec4(base.rgb, base.a * (1.0 - fog)) : vec4(mix(base.rgb, fogColor, fog), base.a);
+            gl_Position = worldToClip * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Unlit: the texture times the tint, inside the square only (the triangle around it reaches
+    /// texture coordinates outside 0 to 1).
+    /// </summary>
+    public const string ParticleFragment = $$"""
+        #version 330
+        in vec2 uv;
+        flat in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        {{Finish}}
+        void main()
+        {
+            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
             {
-                color = (color - 0.5) * filterSettings.y + 0.5;
-                color = mix(vec3(dot(color, vec3(0.299, 0.587, 0.114))), color, filterSettings.z);
+                discard;
             }
-            // Drawing for the bloom keeps only what is brighter than the threshold.
-            if (brightThreshold >= 0.0)
-            {
-                float bright = max(color.r, max(color.g, color.b));
-                color *= max(bright - brightThreshold, 0.0) / max(1.0 - brightThreshold, 0.001);
-            }
-            finalColor = vec4(clamp(color, 0.0, 1.0), base.a);
+            vec4 base = texture(texture0, uv) * tint;
+            finalColor = vec4(finish(base.rgb), base.a);
         }
         """;
 

@@ -9,8 +9,11 @@ public readonly record struct SkeletalClip(string Name, float Duration);
 /// <summary>An animation set on a track of a <see cref="SkeletalAnimation"/>.</summary>
 public sealed class SkeletalTrack
 {
-    // Frame times are floats summed one by one; this much short of the end still counts as there.
-    private const float Epsilon = 1e-5f;
+    // Frame times are summed in double against a float length; this much short of the end
+    // still counts as there.
+    private const double Epsilon = 1e-5;
+
+    private double played;
 
     internal SkeletalTrack(int index, SkeletalClip clip, bool loop)
     {
@@ -33,7 +36,7 @@ public sealed class SkeletalTrack
     public bool Loop { get; }
 
     /// <summary>Seconds played since it was set.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)played;
 
     public int CompletedLoops { get; private set; }
 
@@ -43,16 +46,16 @@ public sealed class SkeletalTrack
     internal int StartFrame { get; }
 
     /// <summary>Moves on by <paramref name="seconds"/>; returns how many ends it reached.</summary>
-    internal int Advance(float seconds)
+    internal int Advance(double seconds)
     {
         if (IsComplete)
         {
             return 0;
         }
 
-        Time += seconds;
+        played += seconds;
         var reached = 0;
-        while (!IsComplete && Time >= (Duration * (CompletedLoops + 1)) - Epsilon)
+        while (!IsComplete && played >= ((double)Duration * (CompletedLoops + 1)) - Epsilon)
         {
             CompletedLoops++;
             reached++;
@@ -130,7 +133,7 @@ public sealed class SkeletalAnimation : Component
 
     protected override void Update()
     {
-        var seconds = Time.deltaTime * TimeScale;
+        var seconds = Time.deltaTimeAsDouble * TimeScale;
         for (var i = 0; i < tracks.Count; i++)
         {
             var entry = tracks[i];

@@ -42,10 +42,33 @@ public sealed class AudioClip
     /// <summary>False once destroyed: sources stop playing it and it cannot be played again.</summary>
     public bool IsAlive { get; private set; } = true;
 
-    /// <summary>The file the clip streams from, or null for a clip held in memory.</summary>
-    internal string? FilePath { get; }
+    /// <summary>
+    /// The file the clip streams from, as a full path, or null for a clip held in memory. A backend
+    /// that decodes natively opens it itself.
+    /// </summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// The whole file of a clip held in memory, for a backend that decodes natively; empty for a
+    /// clip that streams from <see cref="FilePath"/>. It never changes while the clip lives.
+    /// </summary>
+    public ReadOnlyMemory<byte> Bytes => bytes;
+
+    /// <summary>
+    /// Sample frames that a decoder which ignores the encoder's gap notes puts out before the
+    /// content starts (MPEG: the info frame as silence, the encoder's delay, the decoder's own
+    /// filter delay; 0 for wave files). A backend whose decoder works that way skips them, so
+    /// position 0 is the content's start on every backend.
+    /// </summary>
+    public int PrimingFrames => info.PrimingFrames;
+
+    /// <summary>Sample frames such a decoder puts out after the content ends (the encoder's padding).</summary>
+    public int TrailingFrames => info.TrailingFrames;
 
     internal AudioClipInfo Info => info;
+
+    /// <summary>The array behind <see cref="Bytes"/>, for the engine's own decoders; null for a file clip.</summary>
+    internal byte[]? MemoryBytes => bytes;
 
     /// <summary>True when <paramref name="clip"/> is present and not destroyed.</summary>
     public static bool Exists(AudioClip? clip) => clip is not null && clip.IsAlive;
@@ -60,13 +83,28 @@ public sealed class AudioClip
 
     /// <summary>
     /// Makes a clip of MPEG or wave bytes (a download, a cache file); the array is kept, not
-    /// copied, and must not change. Safe on a worker thread, where a loader may make it.
+    /// copied, and must not change. MPEG audio must be whole: every frame is walked to the end, so
+    /// a cut or damaged song throws here instead of playing its first seconds as if they were all
+    /// of it. Safe on a worker thread, where a loader may make it.
     /// </summary>
     public static AudioClip FromBytes(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         using var stream = new MemoryStream(data, writable: false);
-        return new AudioClip(name, null, data, Probe(stream, name));
+        var info = Probe(stream, name);
+        if (info.Format == AudioFormat.Mpeg)
+        {
+            try
+            {
+                MpegProbe.CheckWhole(data);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{name}: {e.Message}", e);
+            }
+        }
+
+        return new AudioClip(name, null, data, info);
     }
 
     /// <summary>The asset loader's way in: a missing or damaged file is logged and gives none.</summary>
@@ -101,9 +139,6 @@ public sealed class AudioClip
         ObjectDisposedException.ThrowIf(!IsAlive, this);
         return bytes is not null ? new MemoryStream(bytes, writable: false) : OpenFile(FilePath!);
     }
-
-    /// <summary>The bytes of a clip held in memory; null for one that streams from a file.</summary>
-    internal byte[]? Bytes => bytes;
 
     public override string ToString() => $"{Name} ({Format}, {Length:0.###} s)";
 

@@ -29,7 +29,7 @@ internal sealed class AudioService
     {
         this.world = world;
         Backend = AudioSetup.CreateBackend();
-        lastRealtime = Time.realtimeSinceStartup;
+        lastRealtime = Time.realtimeSinceStartupAsDouble;
         world.AddSystem(FramePhase.Present, Pump);
         latest = this;
     }
@@ -55,7 +55,7 @@ internal sealed class AudioService
     {
         // Sound runs on the wall clock: a frame the game clock cuts short at 1/3 s still played
         // its whole length, and a time scale of 0 does not stop the music.
-        var now = (double)Time.realtimeSinceStartup;
+        var now = Time.realtimeSinceStartupAsDouble;
         var seconds = Math.Max(0.0, now - lastRealtime);
         lastRealtime = now;
         Backend.Pump(seconds);

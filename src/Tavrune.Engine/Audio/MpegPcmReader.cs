@@ -24,7 +24,7 @@ internal sealed class MpegPcmReader : PcmReader
     public MpegPcmReader(AudioClip clip)
         : base(clip.Channels)
     {
-        data = clip.Bytes ?? File.ReadAllBytes(clip.FilePath!);
+        data = clip.MemoryBytes ?? File.ReadAllBytes(clip.FilePath!);
         IndexFrames();
         samplesPerFrame = frames.Count > 0 && MpegFrameHeader.TryParse(data.AsSpan(frames[0]), out var first)
             ? first.SamplesPerFrame

@@ -56,6 +56,66 @@ internal static class MpegProbe
             TrailingFrames: gaps.Trailing);
     }
 
+    /// <summary>
+    /// Walks every frame from the first to the last and throws <see cref="InvalidDataException"/>
+    /// unless the audio is whole: each frame follows the one before it, the last one is complete,
+    /// nothing but a tag follows it, and when an info frame declares a frame count, that many
+    /// frames are there. A cut download still opens with the full length its info frame claims,
+    /// so the headers alone cannot tell a whole song from the first seconds of one. Only frame
+    /// headers are read, so a three-minute song takes well under a millisecond. Free-format audio
+    /// (no frame lengths in its headers) cannot be walked and is taken as it is.
+    /// </summary>
+    public static void CheckWhole(ReadOnlySpan<byte> data)
+    {
+        var tag = TagLength(data);
+        if (tag > data.Length)
+        {
+            throw new InvalidDataException($"cut inside its ID3 tag ({data.Length} of {tag} bytes)");
+        }
+
+        var at = FindFirstFrame(data, tag);
+        if (at < 0)
+        {
+            throw new InvalidDataException($"no MPEG frame within {SearchBytes} bytes of where the audio should start");
+        }
+
+        MpegFrameHeader.TryParse(data[at..], out var first);
+        if (first.FrameLength == 0)
+        {
+            return;
+        }
+
+        var declared = DeclaredFrames(data[at..], first);
+        var frames = 0;
+        while (at < data.Length && IsFrameLike(data[at..], first, out var length))
+        {
+            if (length > data.Length - at)
+            {
+                throw new InvalidDataException($"cut: its last frame needs {length} bytes and only {data.Length - at} are there");
+            }
+
+            at += length;
+            frames++;
+        }
+
+        var rest = data[at..];
+        if (rest.Length is > 0 and < MpegFrameHeader.Size && rest[0] == 0xFF && (rest.Length == 1 || (rest[1] & 0xE0) == 0xE0))
+        {
+            throw new InvalidDataException($"cut: it ends {rest.Length} bytes into the header of a frame");
+        }
+
+        if (rest.Length > 0 && !IsTrailingTag(rest))
+        {
+            throw new InvalidDataException($"damaged: the bytes from {at} of {data.Length} are neither an MPEG frame nor a tag");
+        }
+
+        // The count an encoder writes leaves out the info frame it sits in.
+        if (declared is { } count && frames - 1 != count)
+        {
+            throw new InvalidDataException($"cut: it holds {frames - 1} of the {count} frames its info frame declares");
+        }
+    }
+
     /// <summary>True when the bytes start like MPEG audio: an ID3 tag or a frame header.</summary>
     public static bool LooksLikeMpeg(ReadOnlySpan<byte> head) =>
         (head.Length >= 3 && head[0] == 'I' && head[1] == 'D' && head[2] == '3')
@@ -73,6 +133,59 @@ internal static class MpegProbe
         var size = (head[6] << 21) | (head[7] << 14) | (head[8] << 7) | head[9];
         var hasFooter = (head[5] & 0x10) != 0;
         return 10 + size + (hasFooter ? 10 : 0);
+    }
+
+    // The first header that a second one follows (or the end), so a stray 0xFF in padding after
+    // the tag is not taken for the start of the audio.
+    private static int FindFirstFrame(ReadOnlySpan<byte> data, int from)
+    {
+        var end = Math.Min(data.Length, from + SearchBytes);
+        for (var i = from; i < end; i++)
+        {
+            if (!MpegFrameHeader.TryParse(data[i..], out var header))
+            {
+                continue;
+            }
+
+            var next = i + header.FrameLength;
+            if (header.FrameLength == 0 || next >= data.Length || IsFrameLike(data[next..], header, out _))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // A frame of the same stream as the first: its version, layer and rate cannot change midway.
+    private static bool IsFrameLike(ReadOnlySpan<byte> bytes, in MpegFrameHeader first, out int length)
+    {
+        length = 0;
+        if (!MpegFrameHeader.TryParse(bytes, out var header) || header.Version != first.Version
+            || header.Layer != first.Layer || header.SampleRateIndex != first.SampleRateIndex || header.FrameLength == 0)
+        {
+            return false;
+        }
+
+        length = header.FrameLength;
+        return true;
+    }
+
+    private static bool IsTrailingTag(ReadOnlySpan<byte> rest) =>
+        rest.StartsWith("TAG"u8) || rest.StartsWith("APETAGEX"u8) || rest.StartsWith("LYRICSBEGIN"u8) || rest.StartsWith("ID3"u8);
+
+    /// <summary>The frame count of the info frame that <paramref name="frame"/> is, if it is one and declares it.</summary>
+    private static int? DeclaredFrames(ReadOnlySpan<byte> frame, in MpegFrameHeader header)
+    {
+        var at = 4 + header.SideInfoBytes;
+        var tag = FindInfoTag(frame, at) ?? (header.HasCrc ? FindInfoTag(frame, at + 2) : null);
+        if (tag is not { } start || start + 12 > frame.Length)
+        {
+            return null;
+        }
+
+        var flags = BinaryPrimitives.ReadUInt32BigEndian(frame.Slice(start + 4, 4));
+        return (flags & 1) != 0 ? (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(frame.Slice(start + 8, 4))) : null;
     }
 
     private static (int Priming, int Trailing) ReadGapNotes(Stream stream)

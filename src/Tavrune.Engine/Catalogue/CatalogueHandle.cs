@@ -34,6 +34,12 @@ public class CatalogueHandle
     /// <summary>Why it failed, in a line; null unless it failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// True when it failed because the catalogue has no such key or label: an answer about the
+    /// content, where any other failure (no host, a broken fetch) says nothing about it.
+    /// </summary>
+    public bool NotFound { get; private set; }
+
     /// <summary>0 to 1: the share of the bytes to fetch that have arrived (1 once done).</summary>
     public float PercentComplete { get; internal set; }
 
@@ -51,7 +57,7 @@ public class CatalogueHandle
         remove => completion.Remove(value);
     }
 
-    internal void Complete(CatalogueStatus status, object? result, string? error)
+    internal void Complete(CatalogueStatus status, object? result, string? error, bool notFound = false)
     {
         if (IsDone)
         {
@@ -60,6 +66,7 @@ public class CatalogueHandle
 
         Status = status;
         Error = error;
+        NotFound = status == CatalogueStatus.Failed && notFound;
         SetResult(status == CatalogueStatus.Succeeded ? result : null);
         PercentComplete = 1f;
         if (status == CatalogueStatus.Failed)

@@ -86,6 +86,9 @@ public abstract class Component : EngineObject
 
     public bool IsInvoking(string methodName) => World.Current.Invokes.IsInvoking(this, methodName);
 
+    /// <summary>True for components that objects below look up through their parents (a physics body).</summary>
+    internal virtual bool AffectsDescendants => false;
+
     internal void Attach(SceneObject owner)
     {
         SceneObject = owner;

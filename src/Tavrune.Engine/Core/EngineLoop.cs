@@ -1,10 +1,11 @@
 using Tavrune.Engine.InputSystem;
 using Tavrune.Engine.Storage;
+using Tavrune.Engine.UI;
 
 namespace Tavrune.Engine.Core;
 
 /// <summary>
-/// The frame, in its fixed order. Hosts call <see cref="RunFrame"/> once per frame with the
+/// The frame, in its fixed order. Hosts call <see cref="RunFrame(double)"/> once per frame with the
 /// seconds since the previous one.
 /// </summary>
 public static class EngineLoop
@@ -18,6 +19,12 @@ public static class EngineLoop
     /// <summary>The host was sent to the background or came back; dispatched in step 1.</summary>
     public static void SetPaused(bool paused) => pauseRequested = paused;
 
+    /// <summary>
+    /// Where work handed to the main thread runs: step 8 of the current world's frames. A backend's
+    /// worker posts its hand-over here; game code gets it for free, since awaits resume on it.
+    /// </summary>
+    public static MainThreadContext MainThread => World.Current.Context;
+
     /// <summary>Starts a fresh, empty world on the calling thread, which becomes the main thread.</summary>
     public static void StartWorld()
     {
@@ -28,7 +35,19 @@ public static class EngineLoop
         pauseRequested = null;
         SynchronizationContext.SetSynchronizationContext(world.Context);
         Input.Reset(new ScriptedInput());
+        DebugGui.Install(world);
         Application.BeginWorld();
+    }
+
+    /// <summary>
+    /// Adds a host's or an engine service's work to one step of every frame of the current world
+    /// (a window host draws in <see cref="FramePhase.Present"/>). Work of one phase runs in the order
+    /// it was added; a throw is logged and the frame goes on. A new world starts with none.
+    /// </summary>
+    public static void AddSystem(FramePhase phase, Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        World.Current.AddSystem(phase, step);
     }
 
     /// <summary>Loads the first scene at once, outside any frame.</summary>
@@ -42,7 +61,16 @@ public static class EngineLoop
         StoredSettings.Current.Save();
     }
 
-    public static void RunFrame(double frameSeconds)
+    /// <summary>Runs one frame that lasted <paramref name="frameSeconds"/>.</summary>
+    public static void RunFrame(double frameSeconds) => RunFrame(frameSeconds, 0.0);
+
+    /// <summary>
+    /// Runs one frame that lasted <paramref name="frameSeconds"/> of real time, of which
+    /// <paramref name="unwatchedSeconds"/> were spent where the player saw nothing move (a scene
+    /// being built, or drawn for the first time): the game clock leaves them out, so nothing
+    /// jumps ahead by them, while real time and sound count the whole frame.
+    /// </summary>
+    public static void RunFrame(double frameSeconds, double unwatchedSeconds)
     {
         // Game code awaits inside its steps; its continuations must come back to this world's queue
         // whatever context the host's own thread carries (a test runner installs its own).
@@ -51,7 +79,7 @@ public static class EngineLoop
         SynchronizationContext.SetSynchronizationContext(world.Context);
         try
         {
-            RunSteps(world, frameSeconds);
+            RunSteps(world, frameSeconds, unwatchedSeconds);
         }
         finally
         {
@@ -59,9 +87,9 @@ public static class EngineLoop
         }
     }
 
-    private static void RunSteps(World world, double frameSeconds)
+    private static void RunSteps(World world, double frameSeconds, double unwatchedSeconds)
     {
-        Time.Advance(frameSeconds);
+        Time.Advance(frameSeconds, unwatchedSeconds);
 
         // 1. Input, then focus changes (changes only: the app starts focused).
         Input.BeginFrame();

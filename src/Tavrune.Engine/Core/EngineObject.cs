@@ -44,5 +44,11 @@ public abstract class EngineObject
     public static int CountActive<T>()
         where T : class => World.Current.CountActive<T>();
 
+    /// <summary>
+    /// The first object named <paramref name="name"/> that is active in hierarchy, in the scene or
+    /// kept, searched depth-first from the roots; none when there is no such object.
+    /// </summary>
+    public static SceneObject? FindActiveObject(string name) => World.Current.FindActiveObject(name);
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

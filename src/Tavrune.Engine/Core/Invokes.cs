@@ -55,7 +55,7 @@ internal sealed class InvokeRunner
                 continue;
             }
 
-            e.Waited += Time.deltaTime;
+            e.Waited += Time.deltaTimeAsDouble;
             if (e.Waited < e.Delay - 1e-6)
             {
                 continue;

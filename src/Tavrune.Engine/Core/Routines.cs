@@ -153,7 +153,7 @@ public sealed class Routine
             case null:
                 return true;
             case Wait.SecondsWait seconds:
-                waited += seconds.Unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
+                waited += seconds.Unscaled ? Time.unscaledDeltaTimeAsDouble : Time.deltaTimeAsDouble;
                 return waited >= seconds.Seconds - 1e-6;
             case Wait.ConditionWait condition:
                 try

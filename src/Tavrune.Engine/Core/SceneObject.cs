@@ -66,6 +66,18 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject? Parent { get; internal set; }
 
+    // Templates may be built on worker threads, so the count is kept with interlocked operations.
+    private static long treeVersion;
+
+    /// <summary>
+    /// Counts every change of the tree that can change what an object finds above itself: a
+    /// re-parenting, or a component that speaks for its descendants (a physics body) added or
+    /// removed. Look-ups up the parent chain that run every frame cache against it.
+    /// </summary>
+    internal static long TreeVersion => Interlocked.Read(ref treeVersion);
+
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+
     public IReadOnlyList<SceneObject> Children => children;
 
     public int ChildCount => children.Count;

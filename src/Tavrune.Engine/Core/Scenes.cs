@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tavrune.Engine.Diagnostics;
 
 namespace Tavrune.Engine.Core;
@@ -18,6 +19,12 @@ public static class Scenes
 
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<string>? Loaded;
+
+    /// <summary>Scenes built since the world started; a host that sees it change across a frame knows the frame built one.</summary>
+    public static int BuildCount { get; private set; }
+
+    /// <summary>Real seconds the last scene took to build, the old scene's teardown and the new one's wake steps included.</summary>
+    public static double LastBuildSeconds { get; private set; }
 
     public static void Register(string name, Action build)
     {
@@ -62,6 +69,8 @@ public static class Scenes
     {
         ActiveName = "";
         PendingName = null;
+        BuildCount = 0;
+        LastBuildSeconds = 0.0;
     }
 
     /// <summary>Loads a scene now; hosts use it for the first scene and the frame loop for requests.</summary>
@@ -79,7 +88,10 @@ public static class Scenes
 
         PendingName = null;
         ActiveName = name;
+        var started = Stopwatch.GetTimestamp();
         World.Current.SwitchScene(build);
+        LastBuildSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        BuildCount++;
         Loaded?.Invoke(name);
     }
 

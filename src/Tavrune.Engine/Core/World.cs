@@ -105,6 +105,10 @@ internal sealed class World
 
         component.Attach(owner);
         owner.components.Add(component);
+        if (component.AffectsDescendants)
+        {
+            SceneObject.TreeChanged();
+        }
         if (CanWake(owner))
         {
             Wake(component);
@@ -148,10 +152,6 @@ internal sealed class World
         if ((steps & StepMask.Gui) != 0)
         {
             guis.Add(c);
-
-            // The first component that draws with the debug GUI sets up its pass in step 7, so
-            // OnGUI runs in a world with no window as well as under one.
-            UI.DebugGui.Attach(this);
         }
 
         pendingStarts.Add(c);
@@ -285,6 +285,7 @@ internal sealed class World
         }
 
         obj.Parent = parent;
+        SceneObject.TreeChanged();
         if (parent is null)
         {
             roots.Add(obj);
@@ -402,6 +403,11 @@ internal sealed class World
         {
             KillComponent(c, runDisable: true);
             c.SceneObject.components.Remove(c);
+            if (c.AffectsDescendants)
+            {
+                SceneObject.TreeChanged();
+            }
+
             return;
         }
 
@@ -623,6 +629,20 @@ internal sealed class World
         return null;
     }
 
+    public SceneObject? FindActiveObject(string name)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindNamedIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public int CountActive<T>()
         where T : class
     {
@@ -654,6 +674,30 @@ internal sealed class World
         foreach (var child in obj.children)
         {
             var found = FindIn<T>(child);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindNamedIn(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy || !obj.IsAlive)
+        {
+            return null;
+        }
+
+        if (string.Equals(obj.Name, name, StringComparison.Ordinal))
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.children)
+        {
+            var found = FindNamedIn(child, name);
             if (found is not null)
             {
                 return found;

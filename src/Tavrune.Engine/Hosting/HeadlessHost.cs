@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
@@ -12,8 +13,9 @@ namespace Tavrune.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>The frame length of <see cref="Step(float)"/> when none is given: 60 frames per second.</summary>
-    public const float DefaultFrame = 1f / 60f;
+    /// <summary>The frame length of <see cref="Step(double)"/> when none is given: 60 frames per second.</summary>
+    /// <remarks>A double: 1f / 60f is 0.9 ns long, which ten minutes of frames sum to 31 µs.</remarks>
+    public const double DefaultFrame = 1.0 / 60.0;
 
     private readonly SynchronizationContext? previousContext;
     private readonly string? ownFolder;
@@ -60,11 +62,20 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Builds the first scene at once.</summary>
     public void Boot(string sceneName) => EngineLoop.Boot(sceneName);
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> (clamped to 1/3 s by the clock, as a real frame is).</summary>
-    public void Step(float seconds = DefaultFrame) => EngineLoop.RunFrame(seconds);
+    /// <summary>
+    /// Runs one frame of <paramref name="seconds"/> (clamped to 1/3 s by the clock, as a real frame
+    /// is). <see cref="FrameStatistics"/> get the frame as lasting those seconds, with the real
+    /// time it took as its work.
+    /// </summary>
+    public void Step(double seconds = DefaultFrame)
+    {
+        var started = Stopwatch.GetTimestamp();
+        EngineLoop.RunFrame(seconds);
+        FrameStatistics.Record(seconds, Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
-    public void RunFor(float seconds, float frame = DefaultFrame)
+    public void RunFor(double seconds, double frame = DefaultFrame)
     {
         var frames = (int)Math.Ceiling((seconds / frame) - 1e-4);
         for (var i = 0; i < frames; i++)
@@ -74,9 +85,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
-    public bool RunUntil(Func<bool> done, float maxSeconds, float frame = DefaultFrame)
+    public bool RunUntil(Func<bool> done, double maxSeconds, double frame = DefaultFrame)
     {
-        for (var elapsed = 0f; elapsed <= maxSeconds; elapsed += frame)
+        for (var elapsed = 0.0; elapsed <= maxSeconds; elapsed += frame)
         {
             if (done())
             {

@@ -8,7 +8,7 @@ namespace Tavrune.Engine.Physics;
 /// A shape on a scene object that takes part in the contact pass: a trigger (contacts reported,
 /// nothing blocked) or solid. Only pairs with a <see cref="Body"/> on at least one side are tested.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ISlotted
 {
     private static int nextId;
 
@@ -46,8 +46,29 @@ public abstract class Collider : Component
         }
     }
 
+    private Body? attachedBody;
+    private long attachedBodyVersion = -1;
+
     /// <summary>The body that makes this collider a mover: on its object or an ancestor, or none.</summary>
-    public Body? AttachedBody => SceneObject.GetComponentInParent<Body>();
+    /// <remarks>
+    /// Asked for every collider in every contact pass and for both sides of every contact, so it
+    /// is kept until the tree changes (a re-parenting anywhere, a body added or removed) rather
+    /// than looked up the parent chain each time.
+    /// </remarks>
+    public Body? AttachedBody
+    {
+        get
+        {
+            var version = Core.SceneObject.TreeVersion;
+            if (version != attachedBodyVersion)
+            {
+                attachedBody = SceneObject.GetComponentInParent<Body>();
+                attachedBodyVersion = version;
+            }
+
+            return attachedBody;
+        }
+    }
 
     /// <summary>The world box around the shape as the transform stands now.</summary>
     public Bounds Bounds
@@ -82,6 +103,12 @@ public abstract class Collider : Component
 
     /// <summary>The shape changed: contacts it has start over with an enter, without an exit.</summary>
     protected void Reshaped() => ShapeVersion++;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 }
 
 /// <summary>An oriented box: <see cref="Collider.Center"/> and <see cref="Size"/> in the object's local space.</summary>
@@ -132,6 +159,8 @@ public sealed class Body : Component
 {
     /// <summary>Kept for the game's set-up; a kinematic and a dynamic body behave the same here.</summary>
     public bool IsKinematic;
+
+    internal override bool AffectsDescendants => true;
 }
 
 /// <summary>What a collision step receives: the other side of the contact.</summary>

@@ -25,7 +25,7 @@ internal sealed class PhysicsWorld
 {
     private const int LayerCount = 32;
 
-    private readonly List<Collider> colliders = [];
+    private readonly SlotList<Collider> colliders = new();
     private readonly Dictionary<long, Pair> pairs = [];
     private readonly List<long> stale = [];
     private readonly List<ContactEvent> events = [];
@@ -45,31 +45,9 @@ internal sealed class PhysicsWorld
     /// <summary>How many colliders are enabled on active objects.</summary>
     public int Count => colliders.Count;
 
-    public void Add(Collider collider)
-    {
-        if (collider.Slot >= 0)
-        {
-            return;
-        }
+    public void Add(Collider collider) => colliders.Add(collider);
 
-        collider.Slot = colliders.Count;
-        colliders.Add(collider);
-    }
-
-    public void Remove(Collider collider)
-    {
-        var slot = collider.Slot;
-        if (slot < 0)
-        {
-            return;
-        }
-
-        var last = colliders[^1];
-        colliders[slot] = last;
-        last.Slot = slot;
-        colliders.RemoveAt(colliders.Count - 1);
-        collider.Slot = -1;
-    }
+    public void Remove(Collider collider) => colliders.Remove(collider);
 
     public void IgnoreLayers(int a, int b, bool ignore)
     {
@@ -132,7 +110,7 @@ internal sealed class PhysicsWorld
 
             var shape = WorldShape.Of(collider);
             var obj = collider.SceneObject;
-            var body = obj.GetComponentInParent<Body>();
+            var body = collider.AttachedBody;
             var parent = obj.Parent;
 
             // Only movers sweep, and only from a pose the previous pass saw under the same parent
@@ -266,8 +244,8 @@ internal sealed class PhysicsWorld
     /// <summary>Both colliders' objects hear of the contact, and so does each side's body object, each with the other side.</summary>
     private static void Deliver(Collider a, Collider b, Core.Step step)
     {
-        var bodyA = a.SceneObject.GetComponentInParent<Body>()?.SceneObject;
-        var bodyB = b.SceneObject.GetComponentInParent<Body>()?.SceneObject;
+        var bodyA = a.AttachedBody?.SceneObject;
+        var bodyB = b.AttachedBody?.SceneObject;
         Send(a.SceneObject, b, step);
         Send(b.SceneObject, a, step);
         if (bodyA is not null && bodyA != a.SceneObject && bodyA != b.SceneObject)

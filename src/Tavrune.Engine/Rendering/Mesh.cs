@@ -31,8 +31,12 @@ public sealed class Mesh
     /// <summary>Counts changes; the backend uploads again when it differs from what it last uploaded.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>What the backend keeps for this mesh on the GPU.</summary>
-    internal object? Upload { get; set; }
+    /// <summary>
+    /// The drawing backend's own record of this mesh on the GPU, kept here so that finding it
+    /// costs nothing per draw. The engine never reads or writes it; a backend stores what it
+    /// likes and compares <see cref="Revision"/> with the revision it uploaded.
+    /// </summary>
+    public object? GpuCopy { get; set; }
 
     /// <summary>The vertices. The array is the mesh's own: after changing it in place, assign it again.</summary>
     public Vector3[] Vertices

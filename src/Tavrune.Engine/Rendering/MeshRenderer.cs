@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Particles;
 
 namespace Tavrune.Engine.Rendering;
 
@@ -7,7 +8,7 @@ namespace Tavrune.Engine.Rendering;
 /// Draws a mesh at its object's transform, submesh i with material i. Renderers that share a
 /// mesh and a material are drawn together in one batch.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     public Mesh? Mesh;
 
@@ -15,6 +16,7 @@ public sealed class MeshRenderer : Component
     public Material[] SharedMaterials = [];
 
     private bool ownMaterial;
+    private int slot = -1;
 
     /// <summary>The first shared material.</summary>
     public Material? SharedMaterial
@@ -52,6 +54,12 @@ public sealed class MeshRenderer : Component
     public Bounds Bounds => Mesh is null
         ? new Bounds(Transform.Position, default)
         : Bounds.Transform(Mesh.Bounds, Transform.LocalToWorld);
+
+    int ISlotted.Slot
+    {
+        get => slot;
+        set => slot = value;
+    }
 
     protected override void OnEnable() => Scene3D.Of(World.Current).Renderers.Add(this);
 
@@ -91,10 +99,14 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 400f;
 }
 
-/// <summary>What a world draws in 3D: its enabled renderers, cameras and lights, and its settings.</summary>
+/// <summary>
+/// What a world draws in 3D: its enabled renderers (in no particular order: the render queues
+/// sort them), cameras and lights, and its settings.
+/// </summary>
 public sealed class Scene3D
 {
-    internal readonly List<MeshRenderer> Renderers = [];
+    internal readonly SlotList<MeshRenderer> Renderers = new();
+    internal readonly SlotList<ParticleRenderer> Particles = new();
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Light> Lights = [];
 
@@ -103,6 +115,9 @@ public sealed class Scene3D
     public RenderSettings Settings { get; } = new();
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
+
+    /// <summary>The enabled particle renderers on active objects, which the camera passes draw after the meshes.</summary>
+    public IReadOnlyList<ParticleRenderer> ParticleRenderers => Particles;
 
     /// <summary>Enabled cameras in drawing order (lower depth first; equal depths in the order they were enabled).</summary>
     public IReadOnlyList<Camera> CamerasInOrder

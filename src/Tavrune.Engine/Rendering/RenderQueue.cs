@@ -155,10 +155,12 @@ public readonly struct ViewVolume
         far = camera.FarClip;
     }
 
-    public bool Sees(in Bounds world)
+    public bool Sees(in Bounds world) => Sees(world.Center, world.Extents.Length());
+
+    /// <summary>Whether any of the sphere of <paramref name="radius"/> about the world point <paramref name="center"/> is in view.</summary>
+    public bool Sees(Vector3 center, float radius)
     {
-        var c = Vector3.Transform(world.Center, view);
-        var radius = world.Extents.Length();
+        var c = Vector3.Transform(center, view);
         var sideways = new Vector3(MathF.Abs(c.X), 0f, c.Z);
         var upways = new Vector3(0f, MathF.Abs(c.Y), c.Z);
         return c.Z - radius <= far && c.Z + radius >= near

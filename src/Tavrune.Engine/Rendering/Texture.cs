@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
@@ -53,14 +54,34 @@ public sealed class Texture
     /// <summary>Grows with every <see cref="Apply"/>, so the backend uploads the pixels again.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>The backend's GPU copy.</summary>
-    internal object? Upload { get; set; }
+    /// <summary>
+    /// The drawing backend's own record of this texture on the GPU, kept here so that finding it
+    /// costs nothing per draw. The engine never reads or writes it; a backend stores what it
+    /// likes and compares <see cref="Revision"/> with the revision it uploaded.
+    /// </summary>
+    public object? GpuCopy { get; set; }
 
-    /// <summary>Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image.</summary>
+    /// <summary>
+    /// The widest and tallest picture <see cref="Decode"/> takes: 64 MB of pixels. A few hundred
+    /// kilobytes of file can declare a picture of gigabytes, so the size is read from the header
+    /// and checked before a pixel is decoded.
+    /// </summary>
+    public const int MaxDecodedSize = 4096;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; null (with an error logged) when they are not an image or it is
+    /// wider or taller than <see cref="MaxDecodedSize"/>.
+    /// </summary>
     public static Texture? Decode(string name, byte[] bytes)
     {
         try
         {
+            if (SizeProblem(bytes) is { } problem)
+            {
+                Diagnostics.Log.Error($"image \"{name}\" could not be read: {problem}");
+                return null;
+            }
+
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data, name);
         }
@@ -70,6 +91,29 @@ public sealed class Texture
             return null;
         }
     }
+
+    // The header's own dimensions, read without decoding: the info call stops at the header (PNG)
+    // or the frame header (JPEG).
+    private static string? SizeProblem(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        var (width, height) = ImageInfo.FromStream(stream) is { } info ? (info.Width, info.Height) : PngSize(bytes);
+        if (width == 0)
+        {
+            return "not a picture (PNG or JPEG)";
+        }
+
+        return width > MaxDecodedSize || height > MaxDecodedSize
+            ? $"it declares {width} x {height} pixels, more than {MaxDecodedSize} x {MaxDecodedSize}"
+            : null;
+    }
+
+    // The info call turns down a PNG of over a gigabyte without saying why; its size is in the
+    // first chunk, so the refusal can still name it.
+    private static (int Width, int Height) PngSize(ReadOnlySpan<byte> bytes) =>
+        bytes.Length >= 24 && bytes[..8].SequenceEqual((ReadOnlySpan<byte>)[137, 80, 78, 71, 13, 10, 26, 10]) && bytes.Slice(12, 4).SequenceEqual("IHDR"u8)
+            ? ((int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(bytes[16..])), (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(bytes[20..])))
+            : (0, 0);
 
     public void SetPixel(int x, int y, Color color)
     {

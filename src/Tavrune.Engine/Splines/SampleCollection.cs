@@ -87,8 +87,12 @@ public sealed class SampleCollection
 
     public void Evaluate(double percent, ref SplineSample result) => EvaluateFull(UnclipPercent(Math.Clamp(percent, 0.0, 1.0)), out result);
 
-    /// <summary>The sample <paramref name="distance"/> world units from the start of the clip range, clamped to its ends.</summary>
-    public void EvaluateDistance(float distance, out SplineSample result)
+    /// <summary>
+    /// The sample <paramref name="distance"/> world units from the start of the clip range, in its
+    /// direction, clamped to its ends; <see cref="Spline.EvaluateDistanceAlongWhole"/> measures
+    /// along the whole spline instead.
+    /// </summary>
+    public void EvaluateDistanceAlongClip(float distance, out SplineSample result)
     {
         var from = DistanceAtPercent(clipFrom);
         var to = DistanceAtPercent(clipTo);

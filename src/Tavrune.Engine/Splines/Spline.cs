@@ -8,7 +8,7 @@ namespace Tavrune.Engine.Splines;
 /// A curve through control points on a scene object, sampled lazily at <see cref="SampleRate"/>
 /// samples per segment. Distances are measured along the polyline of the samples, so
 /// <see cref="Length"/>, <see cref="Travel(double, float, SplineDirection, out float)"/> and
-/// <see cref="EvaluateDistance(float)"/> agree with each other exactly.
+/// <see cref="EvaluateDistanceAlongWhole(float)"/> agree with each other exactly.
 /// </summary>
 public sealed class Spline : Component
 {
@@ -83,8 +83,12 @@ public sealed class Spline : Component
 
     public void Evaluate(double percent, ref SplineSample result) => Samples.Evaluate(percent, ref result);
 
-    /// <summary>The sample <paramref name="distance"/> world units from the start, clamped at both ends; allocates nothing.</summary>
-    public SplineSample EvaluateDistance(float distance)
+    /// <summary>
+    /// The sample <paramref name="distance"/> world units from the start of the whole spline,
+    /// clamped at both ends; allocates nothing. Clip ranges play no part: see
+    /// <see cref="SampleCollection.EvaluateDistanceAlongClip"/> for a distance within one.
+    /// </summary>
+    public SplineSample EvaluateDistanceAlongWhole(float distance)
     {
         Samples.SampleAtDistance(distance, out var result);
         return result;

@@ -241,7 +241,7 @@ public sealed class SplineFollower : Component
             return;
         }
 
-        var sample = Spline.EvaluateDistance(Distance);
+        var sample = Spline.EvaluateDistanceAlongWhole(Distance);
         Transform.Position = sample.Position;
         Transform.Rotation = sample.Rotation;
     }

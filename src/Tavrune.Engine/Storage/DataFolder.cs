@@ -36,7 +36,7 @@ public static class DataFolder
 
     /// <summary>
     /// The full path of the data folder, without a trailing separator. Resolved on first use and
-    /// created when missing.
+    /// created when missing, open to its owner only (0700).
     /// </summary>
     public static string Path
     {
@@ -50,7 +50,7 @@ public static class DataFolder
                     var root = Normalise(folder);
                     try
                     {
-                        Directory.CreateDirectory(root);
+                        Files.CreatePrivateFolder(root);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -125,7 +125,7 @@ public static class DataFolder
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         var root = Normalise(folder);
-        Directory.CreateDirectory(root);
+        Files.CreatePrivateFolder(root);
         lock (gate)
         {
             explicitFolder = root;

@@ -8,6 +8,8 @@ namespace Tavrune.Engine.Storage;
 /// </summary>
 public static class Files
 {
+    private const string TempSuffix = ".tmp";
+
     private static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public static bool Exists(string path) => File.Exists(path);
@@ -61,19 +63,35 @@ public static class Files
 
     /// <summary>
     /// The atomic write with a replaceable rename step (temp, destination) so tests can make the
-    /// last step fail; the step returns false or throws to fail.
+    /// last step fail; the step returns false or throws to fail. With <paramref name="mode"/> the
+    /// file gets exactly that mode whatever the umask, in a folder made private when missing;
+    /// without it, the mode of the file it replaces.
     /// </summary>
-    internal static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, Func<string, string, bool>? replace)
+    internal static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, Func<string, string, bool>? replace, UnixFileMode? mode = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        var folder = EnsureFolderOf(full);
+        var folder = FolderOf(full);
+        if (mode is null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            CreatePrivateFolder(folder);
+        }
 
-        // Hidden and unique, so a crash mid-write never leaves something that looks like the file.
-        var temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(folder, $"{TempPrefix(full)}{Guid.NewGuid():N}{TempSuffix}");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } created && !OperatingSystem.IsWindows())
+        {
+            // Never open to others, not even between the create and the change of mode below.
+            options.UnixCreateMode = created;
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
 
@@ -82,7 +100,14 @@ public static class Files
                 stream.Flush(flushToDisk: true);
             }
 
-            KeepModeOf(full, temp);
+            if (mode is { } exact)
+            {
+                SetMode(temp, exact);
+            }
+            else
+            {
+                KeepModeOf(full, temp);
+            }
 
             bool replaced;
             if (replace is null)
@@ -107,12 +132,89 @@ public static class Files
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="folder"/> when missing, open to its owner only (0700) whatever the
+    /// umask; missing parents get the usual mode. A folder that is already there keeps its mode:
+    /// it may be one the player chose that holds other things too.
+    /// </summary>
+    internal static void CreatePrivateFolder(string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (OperatingSystem.IsWindows() || Directory.Exists(full))
+        {
+            Directory.CreateDirectory(full);
+            return;
+        }
+
+        if (Path.GetDirectoryName(full) is { } parent)
+        {
+            Directory.CreateDirectory(parent);
+        }
+
+        // Made 0700 less the umask, so never more open than that, then set to exactly 0700.
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var info = Directory.CreateDirectory(full, Private);
+        if (info.UnixFileMode != Private)
+        {
+            File.SetUnixFileMode(full, Private);
+        }
+    }
+
+    /// <summary>
+    /// Removes the temp files that atomic writes of <paramref name="path"/> left behind when they
+    /// were cut short (the process killed between the create and the rename), and returns how
+    /// many. A temp file that a live write holds is left alone, as is one that cannot be removed.
+    /// </summary>
+    internal static int RemoveLeftoverTemps(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = FolderOf(full);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var temp in Directory.EnumerateFiles(folder, TempPrefix(full) + "*" + TempSuffix))
+        {
+            try
+            {
+                // A write holds its temp file unshared, which on Unix is an advisory lock that dies
+                // with its process: a file that opens this way belongs to no live write.
+                using (new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Held by a live write, or not ours to remove: either way it stays.
+            }
+        }
+
+        return removed;
+    }
+
+    // Hidden and unique, so a crash mid-write never leaves something that looks like the file.
+    private static string TempPrefix(string fullPath) => $".{Path.GetFileName(fullPath)}.";
+
+    private static string FolderOf(string fullPath) =>
+        Path.GetDirectoryName(fullPath) ?? throw new ArgumentException($"{fullPath} has no folder.", nameof(fullPath));
+
     private static string EnsureFolderOf(string fullPath)
     {
-        var folder = Path.GetDirectoryName(fullPath)
-            ?? throw new ArgumentException($"{fullPath} has no folder.", nameof(fullPath));
+        var folder = FolderOf(fullPath);
         Directory.CreateDirectory(folder);
         return folder;
+    }
+
+    private static void SetMode(string path, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, mode);
+        }
     }
 
     // A file someone made private (a key, say) must not become world-readable because it was

@@ -118,7 +118,7 @@ public sealed class SettingsKey
     private static SettingsKey? TryCreateKeyFile(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
+        Files.CreatePrivateFolder(folder);
         var key = RandomNumberGenerator.GetBytes(Size);
 
         // Written whole to a private temp file, then renamed without overwriting: another run

@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tavrune.Engine.Diagnostics;
 
@@ -16,10 +15,13 @@ namespace Tavrune.Engine.Storage;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Set and Delete calls only mark the store dirty; the engine calls <see cref="FlushIfDirty"/> at
-/// the end of every frame, so every change is on disk by the end of its frame, in one atomic write
-/// however many keys changed. A failed write keeps the old file whole, is logged, and is retried
-/// the next frame; it never throws into the game.
+/// Set and Delete calls change the state at once and note the change; the engine calls
+/// <see cref="FlushIfDirty"/> at the end of every frame, which hands the frame's changes to the
+/// store's background writer and returns. The writer writes the whole state in one atomic write
+/// (temp file, flush to disk, rename) however many keys changed, and folds together what comes
+/// while it writes. <see cref="Save"/> and <see cref="Dispose"/> wait until the file holds every
+/// change. A failed write keeps the old file whole, is logged and retried; it never throws into
+/// the game.
 /// </para>
 /// <para>
 /// Encrypted entries are stored under the HMAC-SHA256 of their key name, so neither the name nor
@@ -27,7 +29,11 @@ namespace Tavrune.Engine.Storage;
 /// name as associated data so an entry cannot be moved to another name. Anything that does not
 /// decrypt reads as absent.
 /// </para>
-/// <para>The store belongs to the main thread and takes no locks.</para>
+/// <para>
+/// The store belongs to the main thread; only the hand-over to the writer takes a lock. The file
+/// is made 0600 in a folder made 0700, and temp files of writes that were cut short are removed
+/// when the store opens.
+/// </para>
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -38,10 +44,6 @@ public sealed class SettingsStore : IDisposable
 
     private const int NonceSize = 12;
     private const int TagSize = 16;
-
-    // A failing disk would otherwise log an error every frame; the first failure and then one
-    // line every ten seconds or so (at 60 frames a second) says as much.
-    private const int FailureLogInterval = 600;
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -60,14 +62,13 @@ public sealed class SettingsStore : IDisposable
 
     private readonly AesGcm cipher;
     private readonly byte[] nameKey;
-    private bool disposed;
-    private int failedWrites;
 
-    /// <summary>
-    /// Test seam: the rename step of a save (temp file, destination), returning true when the
-    /// temp file now stands at the destination. Null means a plain rename over the old file.
-    /// </summary>
-    internal Func<string, string, bool>? ReplaceFile;
+    // Null for an in-memory store.
+    private readonly SettingsWriter? writer;
+
+    // What changed since the last hand-over to the writer.
+    private ChangeBatch frameChanges = new();
+    private bool disposed;
 
     /// <summary>Opens the store of <paramref name="folder"/>, loading folder/settings.json if present.</summary>
     public SettingsStore(string folder, SettingsKey key)
@@ -85,12 +86,44 @@ public sealed class SettingsStore : IDisposable
         nameKey = HKDF.Expand(HashAlgorithmName.SHA256, key.Bytes.ToArray(), 32, "tavrune stored settings: entry names"u8.ToArray());
         if (filePath is not null)
         {
+            RemoveLeftovers(filePath);
             Load(filePath);
+            writer = new SettingsWriter(filePath, entries, encrypted);
         }
     }
 
-    /// <summary>True when there are changes not yet on disk.</summary>
-    public bool IsDirty { get; private set; }
+    /// <summary>True when there are changes not yet on disk (for an in-memory store: not yet flushed).</summary>
+    public bool IsDirty => !frameChanges.IsEmpty || (writer?.HasUnwritten ?? false);
+
+    /// <summary>
+    /// Test seam: the rename step of a write (temp file, destination), run on the writer's
+    /// thread, returning true when the temp file now stands at the destination. Null means a plain
+    /// rename over the old file.
+    /// </summary>
+    internal Func<string, string, bool>? ReplaceFile
+    {
+        get => writer?.ReplaceFile;
+        set
+        {
+            if (writer is not null)
+            {
+                writer.ReplaceFile = value;
+            }
+        }
+    }
+
+    /// <summary>Test seam: how long a failed write waits before the writer tries again on its own.</summary>
+    internal TimeSpan RetryDelay
+    {
+        get => writer?.RetryDelay ?? TimeSpan.Zero;
+        set
+        {
+            if (writer is not null)
+            {
+                writer.RetryDelay = value;
+            }
+        }
+    }
 
     /// <summary>The settings file, or null for an in-memory store.</summary>
     internal string? FilePath => filePath;
@@ -129,7 +162,7 @@ public sealed class SettingsStore : IDisposable
         CheckUse(key);
         if (entries.Remove(key))
         {
-            IsDirty = true;
+            frameChanges.Plain[key] = null;
         }
     }
 
@@ -139,7 +172,7 @@ public sealed class SettingsStore : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (entries.Count > 0 || encrypted.Count > 0)
         {
-            IsDirty = true;
+            frameChanges.MarkCleared();
         }
 
         entries.Clear();
@@ -173,65 +206,47 @@ public sealed class SettingsStore : IDisposable
     {
         CheckUse(key);
         decrypted.Remove(key);
-        if (encrypted.Remove(StorageName(key)))
+        var name = StorageName(key);
+        if (encrypted.Remove(name))
         {
-            IsDirty = true;
+            frameChanges.Encrypted[name] = null;
         }
     }
 
     /// <summary>
-    /// Writes the store now when it has changes, as one atomic write. A failure is logged, leaves
-    /// the old file whole and the store dirty (so the next frame tries again), and is not thrown.
+    /// Waits until the file holds every change made so far, writing now if need be. Returns true
+    /// when it does; false when the write failed (logged, and retried in the background). An
+    /// in-memory store has nothing to wait for. The game never needs this: every frame's changes
+    /// go to the writer at its end anyway.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!IsDirty)
-        {
-            return;
-        }
-
-        if (filePath is null)
-        {
-            IsDirty = false;
-            return;
-        }
-
-        try
-        {
-            Files.WriteAtomic(filePath, Serialise().Span, ReplaceFile);
-        }
-        catch (Exception e)
-        {
-            failedWrites++;
-            if (failedWrites == 1 || failedWrites % FailureLogInterval == 0)
-            {
-                Log.Error($"Could not save the stored settings to {filePath} ({e.GetType().Name}: {e.Message}); " +
-                          $"the previous file is left as it was and the save is retried next frame (failed {failedWrites} time(s) in a row).");
-            }
-
-            return;
-        }
-
-        if (failedWrites > 0)
-        {
-            Log.Info($"Saved the stored settings to {filePath} after {failedWrites} failed attempt(s).");
-            failedWrites = 0;
-        }
-
-        IsDirty = false;
+        FlushIfDirty();
+        return writer?.WaitForDisk() ?? true;
     }
 
-    /// <summary>Called by the engine at the end of every frame; the same as <see cref="Save"/>.</summary>
+    /// <summary>
+    /// Called by the engine at the end of every frame: hands the frame's changes to the writer
+    /// and returns at once, whatever the disk is doing.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (!disposed)
+        if (disposed)
         {
-            Save();
+            return;
         }
+
+        if (writer is null)
+        {
+            frameChanges.Clear();
+            return;
+        }
+
+        writer.HandOver(ref frameChanges);
     }
 
-    /// <summary>Writes any pending change, then forgets the key material.</summary>
+    /// <summary>Waits for every pending change to reach the file, stops the writer, then forgets the key material.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -239,10 +254,14 @@ public sealed class SettingsStore : IDisposable
             return;
         }
 
-        FlushIfDirty();
+        if (!Save())
+        {
+            Log.Error($"The stored settings could not be written to {filePath} before closing; the changes since the last successful write are lost.");
+        }
+
         disposed = true;
+        writer?.Dispose();
         cipher.Dispose();
-        saveWriter?.Dispose();
         CryptographicOperations.ZeroMemory(nameKey);
     }
 
@@ -277,7 +296,7 @@ public sealed class SettingsStore : IDisposable
         }
 
         entries[key] = value;
-        IsDirty = true;
+        frameChanges.Plain[key] = value;
     }
 
     private bool TryGetEncrypted(string key, ValueKind kind, out StoredValue value)
@@ -318,9 +337,11 @@ public sealed class SettingsStore : IDisposable
             return;
         }
 
-        encrypted[StorageName(key)] = Encrypt(key, value);
+        var name = StorageName(key);
+        var blob = Encrypt(key, value);
+        encrypted[name] = blob;
+        frameChanges.Encrypted[name] = blob;
         decrypted[key] = value;
-        IsDirty = true;
     }
 
     // Overwriting a damaged entry is the normal way to heal it; no warning for looking first.
@@ -349,36 +370,57 @@ public sealed class SettingsStore : IDisposable
 
     private string Encrypt(string key, StoredValue value)
     {
-        // The plaintext carries the type: one kind byte, then the value (little-endian numbers,
-        // UTF-8 text).
-        byte[] plaintext;
-        switch (value.Kind)
+        // A frame that changes an encrypted setting pays for this on the main thread: everything
+        // but the stored text itself lives on the stack, or in a rented buffer for long texts.
+        const int StackLimit = 512;
+        var length = 1 + value.Kind switch
         {
-            case ValueKind.Int:
-                plaintext = new byte[5];
-                BinaryPrimitives.WriteInt32LittleEndian(plaintext.AsSpan(1), value.Int);
-                break;
-            case ValueKind.Float:
-                plaintext = new byte[5];
-                BinaryPrimitives.WriteSingleLittleEndian(plaintext.AsSpan(1), value.Float);
-                break;
-            default:
-                plaintext = new byte[1 + Encoding.UTF8.GetByteCount(value.Text!)];
-                Encoding.UTF8.GetBytes(value.Text!, plaintext.AsSpan(1));
-                break;
-        }
+            ValueKind.Int or ValueKind.Float => 4,
+            _ => Encoding.UTF8.GetByteCount(value.Text!),
+        };
+        var blobLength = NonceSize + length + TagSize;
+        var keyLength = Encoding.UTF8.GetByteCount(key);
+        byte[]? rented = null;
+        var scratch = blobLength + length + keyLength <= StackLimit
+            ? stackalloc byte[StackLimit]
+            : (rented = ArrayPool<byte>.Shared.Rent(blobLength + length + keyLength));
+        try
+        {
+            var blob = scratch[..blobLength];
+            var plaintext = scratch.Slice(blobLength, length);
+            var associated = scratch.Slice(blobLength + length, keyLength);
 
-        plaintext[0] = (byte)value.Kind;
-        var blob = new byte[NonceSize + plaintext.Length + TagSize];
-        var nonce = blob.AsSpan(0, NonceSize);
-        RandomNumberGenerator.Fill(nonce);
-        cipher.Encrypt(
-            nonce,
-            plaintext,
-            blob.AsSpan(NonceSize, plaintext.Length),
-            blob.AsSpan(NonceSize + plaintext.Length, TagSize),
-            Encoding.UTF8.GetBytes(key));
-        return Convert.ToBase64String(blob);
+            // The plaintext carries the type: one kind byte, then the value (little-endian
+            // numbers, UTF-8 text).
+            plaintext[0] = (byte)value.Kind;
+            switch (value.Kind)
+            {
+                case ValueKind.Int:
+                    BinaryPrimitives.WriteInt32LittleEndian(plaintext[1..], value.Int);
+                    break;
+                case ValueKind.Float:
+                    BinaryPrimitives.WriteSingleLittleEndian(plaintext[1..], value.Float);
+                    break;
+                default:
+                    Encoding.UTF8.GetBytes(value.Text!, plaintext[1..]);
+                    break;
+            }
+
+            Encoding.UTF8.GetBytes(key, associated);
+            var nonce = blob[..NonceSize];
+            RandomNumberGenerator.Fill(nonce);
+            cipher.Encrypt(nonce, plaintext, blob.Slice(NonceSize, length), blob.Slice(NonceSize + length, TagSize), associated);
+            return Convert.ToBase64String(blob);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                // The plaintext passed through it.
+                CryptographicOperations.ZeroMemory(rented);
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
 
     private StoredValue? Decrypt(string key, string text, out string problem)
@@ -438,6 +480,16 @@ public sealed class SettingsStore : IDisposable
 
             default:
                 return null;
+        }
+    }
+
+    /// <summary>Temp files of writes cut short (the game killed mid-write) would otherwise pile up for good.</summary>
+    private static void RemoveLeftovers(string path)
+    {
+        var removed = Files.RemoveLeftoverTemps(path);
+        if (removed > 0)
+        {
+            Log.Info($"Removed {removed} temp file(s) of stored-settings writes that were cut short beside {path}.");
         }
     }
 
@@ -611,125 +663,5 @@ public sealed class SettingsStore : IDisposable
         }
 
         Log.Error($"The stored settings file {path} is damaged ({problem}); kept it aside as {aside} and started from the defaults.");
-    }
-
-    // A long-played game holds thousands of keys and saves at the end of many frames: the buffer,
-    // the writer and the sorted key lists are kept between saves instead of made anew each time.
-    private readonly ArrayBufferWriter<byte> saveBuffer = new(64 * 1024);
-    private readonly List<string> sortedNames = [];
-    private Utf8JsonWriter? saveWriter;
-
-    private static readonly JsonWriterOptions saveOptions = new()
-    {
-        Indented = true,
-        NewLine = "\n",
-
-        // The file is read by people, never embedded in a page: keep non-ASCII text as it is.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    /// <summary>The file's bytes, valid until the next save.</summary>
-    private ReadOnlyMemory<byte> Serialise()
-    {
-        var buffer = saveBuffer;
-        buffer.ResetWrittenCount();
-        var writer = saveWriter ??= new Utf8JsonWriter(buffer, saveOptions);
-        writer.Reset(buffer);
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("version", FormatVersion);
-            writer.WriteStartObject("entries");
-            foreach (var name in Sorted(entries.Keys))
-            {
-                var value = entries[name];
-                writer.WriteStartObject(name);
-                switch (value.Kind)
-                {
-                    case ValueKind.Int:
-                        writer.WriteString("type", "int");
-                        writer.WriteNumber("value", value.Int);
-                        break;
-                    case ValueKind.Float:
-                        writer.WriteString("type", "float");
-                        if (float.IsFinite(value.Float))
-                        {
-                            writer.WriteNumber("value", value.Float);
-                        }
-                        else
-                        {
-                            writer.WriteString("value", value.Float.ToString(CultureInfo.InvariantCulture));
-                        }
-
-                        break;
-                    default:
-                        writer.WriteString("type", "text");
-                        writer.WriteString("value", value.Text);
-                        break;
-                }
-
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndObject();
-            writer.WriteStartObject("encrypted");
-            foreach (var name in Sorted(encrypted.Keys))
-            {
-                writer.WriteString(name, encrypted[name]);
-            }
-
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-            writer.Flush();
-        }
-
-        buffer.Write("\n"u8);
-        return buffer.WrittenMemory;
-    }
-
-    private List<string> Sorted(IEnumerable<string> names)
-    {
-        sortedNames.Clear();
-        sortedNames.AddRange(names);
-        sortedNames.Sort(StringComparer.Ordinal);
-        return sortedNames;
-    }
-
-    private enum ValueKind : byte
-    {
-        Int = 1,
-        Float = 2,
-        Text = 3,
-    }
-
-    private readonly struct StoredValue
-    {
-        private StoredValue(ValueKind kind, int intValue, float floatValue, string? text)
-        {
-            Kind = kind;
-            Int = intValue;
-            Float = floatValue;
-            Text = text;
-        }
-
-        public ValueKind Kind { get; }
-
-        public int Int { get; }
-
-        public float Float { get; }
-
-        public string? Text { get; }
-
-        public static StoredValue OfInt(int value) => new(ValueKind.Int, value, 0f, null);
-
-        public static StoredValue OfFloat(float value) => new(ValueKind.Float, 0, value, null);
-
-        public static StoredValue OfText(string value) => new(ValueKind.Text, 0, 0f, value);
-
-        // Bitwise for floats: 0 and -0 are different values to store, and NaN equals itself.
-        public bool SameAs(StoredValue other) =>
-            Kind == other.Kind
-            && Int == other.Int
-            && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
-            && string.Equals(Text, other.Text, StringComparison.Ordinal);
     }
 }

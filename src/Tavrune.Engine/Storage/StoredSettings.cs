@@ -34,8 +34,11 @@ public static class StoredSettings
 
     public static void DeleteAll() => current.DeleteAll();
 
-    /// <summary>Writes pending changes now instead of at the end of the frame.</summary>
-    public static void Save() => current.Save();
+    /// <summary>
+    /// Waits until the file holds every change (see <see cref="SettingsStore.Save"/>). Game code
+    /// on the main thread has no need of it: each frame's changes are written in the background.
+    /// </summary>
+    public static bool Save() => current.Save();
 
     public static int GetEncryptedInt(string key, int defaultValue = 0) => current.GetEncryptedInt(key, defaultValue);
 

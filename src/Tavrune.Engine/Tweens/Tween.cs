@@ -28,7 +28,8 @@ public abstract class Tween
     /// <summary>The loop count of a tween that loops until it is killed.</summary>
     public const int Endless = -1;
 
-    // Frame times are floats summed in doubles; this much short of the end still counts as there.
+    // Frame times are summed in doubles, and a duration is a float; this much short of the end
+    // still counts as there.
     private const double Epsilon = 1e-6;
 
     private readonly Ease defaultEase;
@@ -315,7 +316,7 @@ public abstract class Tween
     internal bool AdvancesIn(int frame) => IsPlaying && frame > startFrame;
 
     /// <summary>One frame of a free-standing tween: moves it on by <paramref name="seconds"/>.</summary>
-    internal void Advance(float seconds)
+    internal void Advance(double seconds)
     {
         SafeRender(elapsed + seconds, finish: false);
         if (IsActive && IsComplete && !KeepsWhenDone)

@@ -38,8 +38,8 @@ internal sealed class TweenRunner
     public void Tick()
     {
         var frame = Time.frameCount;
-        var scaled = Time.deltaTime;
-        var unscaled = Time.unscaledDeltaTime;
+        var scaled = Time.deltaTimeAsDouble;
+        var unscaled = Time.unscaledDeltaTimeAsDouble;
 
         // Tweens made during the pass (by callbacks) are appended and wait for the next frame anyway.
         var count = tweens.Count;

@@ -22,8 +22,8 @@ public readonly record struct DebugGuiCommand(DebugGuiKind Kind, Rect Rect, stri
 /// <summary>
 /// An immediate-mode GUI for developer tools: components call it from their OnGUI step, each call
 /// records a command and answers from this frame's pointer. Rectangles are in screen pixels from
-/// the top left, y down, as tools measure them. The pass runs once a frame in step 7: a world's
-/// frame service runs it as soon as a component with an OnGUI step wakes, and a backend that draws
+/// the top left, y down, as tools measure them. The pass runs once a frame in step 7, as a system
+/// every new world gets, so OnGUI runs with no window as well as under one; a backend that draws
 /// the commands calls <see cref="Collect"/> first, which does nothing more when the pass already
 /// ran this frame.
 /// </summary>
@@ -68,8 +68,11 @@ public static class DebugGui
         return clicked ? !value : value;
     }
 
+    /// <summary>Gives a new world its debug GUI pass in step 7.</summary>
+    internal static void Install(World world) => Attach(world);
+
     /// <summary>The world's debug GUI pass, made on first use.</summary>
-    internal static GuiFrame Attach(World world) => world.Service(static w =>
+    private static GuiFrame Attach(World world) => world.Service(static w =>
     {
         var frame = new GuiFrame(w);
         w.AddSystem(FramePhase.Present, frame.Collect);

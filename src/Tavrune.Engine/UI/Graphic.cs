@@ -80,10 +80,31 @@ public sealed class MeshBuilder
     }
 }
 
-/// <summary>A component that changes a graphic's vertices after the graphic has built them.</summary>
+/// <summary>
+/// A component that changes a graphic's vertices after the graphic has built them. The graphic
+/// builds only when asked to (see <see cref="Graphic.SetVerticesDirty"/>), so a modifier whose
+/// result changes must ask; <see cref="MeshEffect"/> does it for enabling and disabling.
+/// </summary>
 public interface IMeshModifier
 {
     void ModifyMesh(MeshBuilder mesh);
+}
+
+/// <summary>
+/// A mesh modifier beside the graphic on its object. Turning it on or off, or removing it, has
+/// the graphic build again before its next draw; a subclass calls <see cref="Changed"/> when a
+/// setting of its own changes.
+/// </summary>
+public abstract class MeshEffect : Component, IMeshModifier
+{
+    public abstract void ModifyMesh(MeshBuilder mesh);
+
+    /// <summary>Has the graphic on this object build its vertices again before its next draw.</summary>
+    protected void Changed() => GetComponent<Graphic>()?.SetVerticesDirty();
+
+    protected override void OnEnable() => Changed();
+
+    protected override void OnDisable() => Changed();
 }
 
 /// <summary>

@@ -30,7 +30,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     private readonly StringBuilder edit = new();
     private Image? caret;
-    private float blinkStart;
+    private double blinkStart;
 
     public UIEvent<string> OnValueChanged = new();
 
@@ -107,7 +107,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
 
         IsFocused = true;
-        blinkStart = Time.unscaledTime;
+        blinkStart = Time.unscaledTimeAsDouble;
         UpdateCaret();
     }
 
@@ -159,7 +159,7 @@ public class InputField : Selectable, IPointerClickHandler
 
         if (changed)
         {
-            blinkStart = Time.unscaledTime;
+            blinkStart = Time.unscaledTimeAsDouble;
             OnValueChanged.Invoke(content);
         }
 
@@ -304,7 +304,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
 
         var period = CaretBlinkRate > 0f ? 1f / CaretBlinkRate : float.MaxValue;
-        var visible = IsFocused && ((Time.unscaledTime - blinkStart) % period) < period / 2f;
+        var visible = IsFocused && ((Time.unscaledTimeAsDouble - blinkStart) % period) < period / 2f;
         if (caret is null || !caret.IsAlive)
         {
             if (!visible)

@@ -15,6 +15,21 @@ public abstract class DownloadHandler : IDisposable
     private string? contentType;
     private string? text;
     private bool disposed;
+    private long maxBytes = DownloadLimits.Text;
+
+    /// <summary>
+    /// The most body this handler takes, counted after decompression (see <see cref="DownloadLimits"/>
+    /// for the limits by kind); a longer answer fails the request with <see cref="WebResult.TooLarge"/>.
+    /// </summary>
+    public long MaxBytes
+    {
+        get => maxBytes;
+        init
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBytes = value;
+        }
+    }
 
     /// <summary>The body as received (also for an error status); empty until the request completes.</summary>
     public byte[] Bytes
@@ -149,6 +164,7 @@ public sealed class TextureDownload : DecodedDownload<Texture>
     public TextureDownload()
         : base(Texture.Decode)
     {
+        MaxBytes = DownloadLimits.Picture;
     }
 
     public Texture? Texture => Value;

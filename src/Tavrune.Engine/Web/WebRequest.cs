@@ -5,7 +5,8 @@ namespace Tavrune.Engine.Web;
 
 /// <summary>
 /// One HTTP request and, once it completes, its answer: GET or POST with headers and an optional
-/// time-out, over one shared pooled client. A GET of an absolute path or a file:// address reads
+/// time-out, over one shared pooled client; the body may be as long as its download handler's
+/// <see cref="DownloadHandler.MaxBytes"/>, no longer. A GET of an absolute path or a file:// address reads
 /// a file under the data folder instead, on a worker thread. The answer (result, status, headers,
 /// body) appears all at once in step 8 of a frame on the main thread, when
 /// <see cref="WebOperation.Completed"/> runs; until then the properties of the answer keep their
@@ -23,11 +24,13 @@ public sealed class WebRequest : IDisposable
     private WebOperation? operation;
     private bool disposed;
 
-    private WebRequest(string method, string url, DownloadHandler download, byte[]? body = null, string? contentType = null)
+    private WebRequest(string method, string? url, DownloadHandler download, byte[]? body = null, string? contentType = null)
     {
-        ArgumentNullException.ThrowIfNull(url);
         Method = method;
-        Url = url;
+
+        // Addresses come from data (song lists, tables): a missing one fails the request like
+        // any address that leads nowhere, in step 8, instead of throwing at the caller.
+        Url = url ?? "";
         Download = download;
         Body = body;
         ContentType = contentType;
@@ -97,25 +100,26 @@ public sealed class WebRequest : IDisposable
 
     internal CancellationToken AbortToken => abort.Token;
 
-    /// <summary>A GET whose body is kept as bytes and text.</summary>
-    public static WebRequest Get(string url) => new("GET", url, new RawDownload());
+    /// <summary>A GET whose body is kept as bytes and text, up to <see cref="DownloadLimits.Text"/>.</summary>
+    public static WebRequest Get(string? url) => new("GET", url, new RawDownload());
 
-    /// <summary>A GET whose body goes to <paramref name="download"/>.</summary>
-    public static WebRequest Get(string url, DownloadHandler download)
+    /// <summary>A GET whose body goes to <paramref name="download"/>, up to its <see cref="DownloadHandler.MaxBytes"/>.</summary>
+    public static WebRequest Get(string? url, DownloadHandler download)
     {
         ArgumentNullException.ThrowIfNull(download);
         return new WebRequest("GET", url, download);
     }
 
     /// <summary>A GET whose body is decoded as a PNG or JPEG picture (see <see cref="TextureDownload"/>).</summary>
-    public static WebRequest GetTexture(string url) => new("GET", url, new TextureDownload());
+    public static WebRequest GetTexture(string? url) => new("GET", url, new TextureDownload());
 
     /// <summary>
     /// A GET whose body is decoded as an audio clip by <paramref name="decode"/> (name, bytes) on a
-    /// worker thread; read the clip from the request's <see cref="DecodedDownload{T}"/>.
+    /// worker thread; read the clip from the request's <see cref="DecodedDownload{T}"/>. The body
+    /// may be up to <see cref="DownloadLimits.Audio"/>.
     /// </summary>
-    public static WebRequest GetAudioClip<TClip>(string url, Func<string, byte[], TClip?> decode)
-        where TClip : class => new("GET", url, new DecodedDownload<TClip>(decode));
+    public static WebRequest GetAudioClip<TClip>(string? url, Func<string, byte[], TClip?> decode)
+        where TClip : class => new("GET", url, new DecodedDownload<TClip>(decode) { MaxBytes = DownloadLimits.Audio });
 
     /// <summary>A POST of <paramref name="body"/> as <paramref name="contentType"/>; the answer is kept as bytes and text.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)

@@ -18,6 +18,15 @@ public enum WebResult
     /// <summary>The caller's time-out passed before the whole answer arrived.</summary>
     TimedOut,
 
-    /// <summary>A file address outside the data folder, or a file address for anything but a GET; nothing was read.</summary>
+    /// <summary>
+    /// A file address outside the data folder, a file address for anything but a GET, or a redirect
+    /// to anything but an http or https address (or from https down to http); nothing was read.
+    /// </summary>
     RefusedPath,
+
+    /// <summary>
+    /// The body passed the download handler's <see cref="DownloadHandler.MaxBytes"/>, counted after
+    /// decompression; nothing of it was kept.
+    /// </summary>
+    TooLarge,
 }

@@ -2,12 +2,14 @@ using PellFramework.Extend;
 using Tavrune.Engine.Core;
 
 /// <summary>
-/// Inactive scene objects kept for reuse, listed under their name at the time they were put in
+/// Inactive scene objects kept for reuse, queued under their name at the time they were put in
 /// (template name + "(Clone)"), first in first out.
 /// </summary>
 public class ObjectPool : MonoSingleton<ObjectPool>
 {
-    public Dictionary<string, List<SceneObject>> pool = [];
+    // A queue, oldest at the head: taking the head from a list shifts every object behind it, and
+    // a run takes and returns notes under one name many times a second.
+    public Dictionary<string, Queue<SceneObject>> pool = [];
 
     /// <summary>Deactivates the object and lists it under its name; a second put, or a dead object, is ignored.</summary>
     public void PutInPool(SceneObject obj)
@@ -24,13 +26,13 @@ public class ObjectPool : MonoSingleton<ObjectPool>
             return;
         }
 
-        if (!pool.TryGetValue(obj.Name, out var list))
+        if (!pool.TryGetValue(obj.Name, out var queue))
         {
-            list = [];
-            pool[obj.Name] = list;
+            queue = new Queue<SceneObject>();
+            pool[obj.Name] = queue;
         }
 
-        list.Add(obj);
+        queue.Enqueue(obj);
         check.IsPut = true;
         obj.SetActive(false);
     }
@@ -38,16 +40,14 @@ public class ObjectPool : MonoSingleton<ObjectPool>
     /// <summary>The oldest live object under the key, still inactive, or none.</summary>
     public SceneObject? GetInPool(string key)
     {
-        if (!pool.TryGetValue(key, out var list))
+        if (!pool.TryGetValue(key, out var queue))
         {
             return null;
         }
 
         // Objects of a scene that ended without clearing the pool die with it; they are dropped here.
-        while (list.Count > 0)
+        while (queue.TryDequeue(out var obj))
         {
-            var obj = list[0];
-            list.RemoveAt(0);
             if (!Exists(obj) || obj.IsDestroyPending)
             {
                 continue;

@@ -45,8 +45,8 @@ public static class UiRectExtensions
         new(0f, 0f), new(0.5f, 0f), new(1f, 0f),
     ];
 
-    /// <summary>Sets the anchored position to the offset, then the anchors by the preset.</summary>
-    public static void SetAnchor(this RectTransform source, AnchorPresets allign, int offsetX = 0, int offsetY = 0)
+    /// <summary>Sets the anchored position to the offset, then the anchors by the preset; returns the rectangle.</summary>
+    public static RectTransform SetAnchor(this RectTransform source, AnchorPresets allign, int offsetX = 0, int offsetY = 0)
     {
         source.AnchoredPosition = new Vector2(offsetX, offsetY);
         if (Anchors(allign) is { } anchors)
@@ -54,9 +54,15 @@ public static class UiRectExtensions
             source.AnchorMin = anchors.Min;
             source.AnchorMax = anchors.Max;
         }
+
+        return source;
     }
 
-    public static void SetPivot(this RectTransform source, PivotPresets preset) => source.Pivot = points[(int)preset];
+    public static RectTransform SetPivot(this RectTransform source, PivotPresets preset)
+    {
+        source.Pivot = points[(int)preset];
+        return source;
+    }
 
     /// <summary>The preset whose anchors the rectangle has; MiddleCenter when none matches.</summary>
     public static AnchorPresets GetAnchorPresets(this RectTransform source)
@@ -102,32 +108,51 @@ public static class UiRectExtensions
     private static bool Same(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 }
 
-/// <summary>Single-axis setters that leave the other components as they are.</summary>
+/// <summary>Single-axis setters that leave the other components as they are; each returns the transform it changed.</summary>
 public static class UiRectExtension
 {
-    public static void SetLocalPositionX(this Transform t, float x)
+    public static T SetLocalPositionX<T>(this T t, float x)
+        where T : Transform
     {
-        var p = t.LocalPosition;
-        t.LocalPosition = p with { X = x };
+        t.LocalPosition = t.LocalPosition with { X = x };
+        return t;
     }
 
-    public static void SetLocalPositionY(this Transform t, float y)
+    public static T SetLocalPositionY<T>(this T t, float y)
+        where T : Transform
     {
-        var p = t.LocalPosition;
-        t.LocalPosition = p with { Y = y };
+        t.LocalPosition = t.LocalPosition with { Y = y };
+        return t;
     }
 
-    public static void SetLocalPositionZ(this Transform t, float z)
+    public static T SetLocalPositionZ<T>(this T t, float z)
+        where T : Transform
     {
-        var p = t.LocalPosition;
-        t.LocalPosition = p with { Z = z };
+        t.LocalPosition = t.LocalPosition with { Z = z };
+        return t;
     }
 
-    public static void SetAnchoredPositionX(this RectTransform t, float x) => t.AnchoredPosition = t.AnchoredPosition with { X = x };
+    public static RectTransform SetAnchoredPositionX(this RectTransform t, float x)
+    {
+        t.AnchoredPosition = t.AnchoredPosition with { X = x };
+        return t;
+    }
 
-    public static void SetAnchoredPositionY(this RectTransform t, float y) => t.AnchoredPosition = t.AnchoredPosition with { Y = y };
+    public static RectTransform SetAnchoredPositionY(this RectTransform t, float y)
+    {
+        t.AnchoredPosition = t.AnchoredPosition with { Y = y };
+        return t;
+    }
 
-    public static void SetSizeDeltaX(this RectTransform t, float x) => t.SizeDelta = t.SizeDelta with { X = x };
+    public static RectTransform SetSizeDeltaX(this RectTransform t, float x)
+    {
+        t.SizeDelta = t.SizeDelta with { X = x };
+        return t;
+    }
 
-    public static void SetSizeDeltaY(this RectTransform t, float y) => t.SizeDelta = t.SizeDelta with { Y = y };
+    public static RectTransform SetSizeDeltaY(this RectTransform t, float y)
+    {
+        t.SizeDelta = t.SizeDelta with { Y = y };
+        return t;
+    }
 }

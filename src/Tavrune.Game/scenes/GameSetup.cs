@@ -17,12 +17,15 @@ public static class GameSetup
         ["motion"] = GalleryMotionSceneBuilder.Name,
         ["ui-load"] = GallerySceneBuilder.LoadName,
         ["empty"] = GallerySceneBuilder.EmptyName,
+        ["particles"] = GalleryParticlesSceneBuilder.Name,
+        ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
     };
 
     private static bool registered;
 
     public static void Register()
     {
+        ConnectCatalogue();
         if (registered)
         {
             return;
@@ -38,5 +41,18 @@ public static class GameSetup
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
+        GalleryParticlesSceneBuilder.Register();
+    }
+
+    /// <summary>
+    /// Connects the game's catalogue port and the builders of its template entries. It must come
+    /// before any manager wakes: the boot sets up the configuration centre, the sound manager
+    /// and the region probe, which all load through the port, long before the catalogue manager.
+    /// Safe to call again; a test that swapped the port in puts the real one back this way.
+    /// </summary>
+    public static void ConnectCatalogue()
+    {
+        CatalogueTemplates.Register();
+        AssetCatalogueRegistry.Current = new MyAACatalogue();
     }
 }

@@ -15,17 +15,15 @@ public static class GamerootSceneBuilder
         var root = new SceneObject("GamerootScene");
         root.AddComponent<GamerootScene>();
 
-        var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0);
+        var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0).Rect;
         UIBuilder.Image("Background", canvas, Color.FromBytes(24, 28, 48)).Stretch();
 
-        var road = UIBuilder.Image("Road", canvas, Color.FromBytes(52, 58, 86));
+        var road = UIBuilder.Image("Road", canvas, Color.FromBytes(52, 58, 86)).Rect;
         road.AnchorMin = new Vector2(0.5f, 0f);
         road.AnchorMax = new Vector2(0.5f, 1f);
         road.SizeDelta = new Vector2(300f, 0f);
 
-        var title = UIBuilder.Text("Title", canvas, "Tavrune", 140f, Color.FromBytes(255, 214, 90));
-        title.AnchoredPosition = new Vector2(0f, 200f);
-        title.SizeDelta = new Vector2(1000f, 200f);
-        title.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        UIBuilder.Text("Title", canvas, "Tavrune", 140f, Color.FromBytes(255, 214, 90), TextAnchor.MiddleCenter)
+            .At(new Vector2(0f, 200f), new Vector2(1000f, 200f));
     }
 }

@@ -49,23 +49,19 @@ public static class ToastTemplates
         fader.Interactable = false;
 
         // A toast that blocks input blocks the whole screen, not just its panel.
-        var blocker = SceneObject.CreateUI("Blocker", root.Transform);
-        blocker.AddComponent<RaycastArea>();
-        blocker.RectTransform!.Stretch();
+        UIBuilder.Panel("Blocker", root.Transform).Stretch().SceneObject.AddComponent<RaycastArea>();
 
         var toast = UIBuilder.Panel("Toast", root.Transform);
         toast.AnchoredPosition = new Vector2(0f, -560f);
         toast.SizeDelta = new Vector2(PanelWidth, PanelHeight);
 
-        var img = UIBuilder.Image("Img", toast, panel).Stretch();
-        var image = img.GetComponent<Image>()!;
+        var (image, img) = UIBuilder.Image("Img", toast, panel).Stretch();
         image.Sprite = roundedPanel.Value;
         image.RaycastTarget = false;
 
-        var content = UIBuilder.Text("TxtContent", img, "", 44f, ink).Stretch();
+        var content = UIBuilder.Text("TxtContent", img, "", 44f, ink, TextAnchor.MiddleCenter).Stretch().Rect;
         content.OffsetMin = new Vector2(40f, 16f);
         content.OffsetMax = new Vector2(-40f, -16f);
-        content.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
         return root;
     }
 

@@ -5,38 +5,60 @@ using Tavrune.Engine.UI;
 
 namespace Tavrune.Game.Setup;
 
-/// <summary>Short hands for assembling UI in scene and template builders.</summary>
+/// <summary>A UI component a builder made, with the rectangle of its object.</summary>
+public readonly record struct UIPart<T>(T Component, RectTransform Rect)
+    where T : Component
+{
+    public SceneObject SceneObject => Rect.SceneObject;
+
+    /// <summary>Places the rectangle by its anchored position and size.</summary>
+    public UIPart<T> At(Vector2 position, Vector2 size)
+    {
+        Rect.At(position, size);
+        return this;
+    }
+
+    /// <summary>Anchors the rectangle to all four sides of its parent.</summary>
+    public UIPart<T> Stretch()
+    {
+        Rect.Stretch();
+        return this;
+    }
+}
+
+/// <summary>Short hands for assembling UI in scene and template builders; each returns what it made.</summary>
 public static class UIBuilder
 {
     /// <summary>A root canvas that takes the pointer.</summary>
-    public static RectTransform Canvas(string name, int sortOrder, Transform? parent = null)
+    public static UIPart<Canvas> Canvas(string name, int sortOrder, Transform? parent = null)
     {
-        var obj = SceneObject.CreateUI(name, parent);
-        obj.AddComponent<Canvas>().SortOrder = sortOrder;
+        var (obj, rect) = Make(name, parent);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
         obj.AddComponent<GraphicRaycaster>();
-        return obj.RectTransform!;
+        return new(canvas, rect);
     }
 
-    public static RectTransform Panel(string name, Transform parent)
+    /// <summary>An empty rectangle to hold and place others.</summary>
+    public static RectTransform Panel(string name, Transform parent) => Make(name, parent).Rect;
+
+    public static UIPart<Image> Image(string name, Transform parent, Color color)
     {
-        return SceneObject.CreateUI(name, parent).RectTransform!;
+        var (obj, rect) = Make(name, parent);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        return new(image, rect);
     }
 
-    public static RectTransform Image(string name, Transform parent, Color color)
+    public static UIPart<Text> Text(string name, Transform parent, string content, float size, Color color, TextAnchor alignment = TextAnchor.UpperLeft)
     {
-        var obj = SceneObject.CreateUI(name, parent);
-        obj.AddComponent<Image>().Color = color;
-        return obj.RectTransform!;
-    }
-
-    public static RectTransform Text(string name, Transform parent, string content, float size, Color color)
-    {
-        var obj = SceneObject.CreateUI(name, parent);
+        var (obj, rect) = Make(name, parent);
         var text = obj.AddComponent<Text>();
         text.Content = content;
         text.FontSize = size;
         text.Color = color;
-        return obj.RectTransform!;
+        text.Alignment = alignment;
+        return new(text, rect);
     }
 
     /// <summary>Places a rectangle by its anchored position and size; returns it for chaining.</summary>
@@ -55,5 +77,13 @@ public static class UIBuilder
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
         return rect;
+    }
+
+    private static (SceneObject Object, RectTransform Rect) Make(string name, Transform? parent)
+    {
+        var obj = SceneObject.CreateUI(name, parent);
+
+        // A UI object always has a rectangle for its transform.
+        return (obj, (RectTransform)obj.Transform);
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tavrune.ContentHost;
@@ -16,21 +15,19 @@ namespace Tavrune.Engine.Tests.Catalogues;
 /// <summary>A catalogue of a few small assets served by the real content host over loopback.</summary>
 public sealed class CatalogueTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "tavrune-tests", "aa-" + Guid.NewGuid().ToString("N"));
+    private readonly CatalogueFolder site = new("aa");
     private readonly HeadlessHost host = new();
     private readonly ContentServer server;
-    private readonly List<object> entries = [];
 
     public CatalogueTests()
     {
         Assets.Reset();
-        Directory.CreateDirectory(Path.Combine(root, "aa"));
         Publish("hello", ["Greeting"], "text", "texts/hello.txt", "hello, road"u8.ToArray());
         Publish("bye", ["Greeting", "Short"], "text", "texts/bye.txt", "bye"u8.ToArray());
-        Publish("blip", ["Sound"], "audio", "sounds/blip.mp3", File.ReadAllBytes(RepoFile("content/aa/sounds/win.mp3")));
+        Publish("blip", ["Sound"], "audio", "sounds/blip.mp3", File.ReadAllBytes(CatalogueFolder.RepoFile("content/aa/sounds/win.mp3")));
         Publish("road_1", ["Road"], "template", "roads/road_1.json", "[1,2,3]"u8.ToArray(), builder: "numbers");
         WriteCatalogue("1");
-        server = ContentServer.Start(root, IPAddress.Loopback, 0);
+        server = ContentServer.Start(site.Root, IPAddress.Loopback, 0);
         CatalogueUrl = new Uri(server.BaseUrl, "aa/catalog.json").AbsoluteUri;
         Assets.RegisterBuilder("numbers", data => JsonSerializer.Deserialize<int[]>(data)!);
     }
@@ -42,13 +39,7 @@ public sealed class CatalogueTests : IDisposable
         Assets.Reset();
         host.Dispose();
         server.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        site.Dispose();
     }
 
     [Fact]
@@ -167,13 +158,26 @@ public sealed class CatalogueTests : IDisposable
     public void A_host_file_that_does_not_match_its_hash_fails_and_is_not_cached()
     {
         Initialised();
-        File.WriteAllText(Path.Combine(root, "aa", "texts", "bye.txt"), "BYE");
+        File.WriteAllText(Path.Combine(site.Root, "aa", "texts", "bye.txt"), "BYE");
 
         var load = Finish(Assets.LoadAssetAsync<TextAsset>("bye"));
         var download = Finish(Assets.DownloadDependencies(["bye"]));
 
         Assert.Equal(CatalogueStatus.Failed, load.Status);
         Assert.Equal(CatalogueStatus.Failed, download.Status);
+        Assert.False(File.Exists(DataFolder.Resolve("catalogue/files/texts/bye.txt")));
+    }
+
+    [Fact]
+    public void A_host_file_longer_than_its_declared_size_fails_at_that_size_and_is_not_cached()
+    {
+        Initialised();
+        File.WriteAllText(Path.Combine(site.Root, "aa", "texts", "bye.txt"), "bye, and an endless tail");
+
+        var load = Finish(Assets.LoadAssetAsync<TextAsset>("bye"));
+
+        Assert.Equal(CatalogueStatus.Failed, load.Status);
+        Assert.Contains(host.Logs.Entries, e => e.Text.Contains("资源[bye]") && e.Text.Contains("more than the limit of 3 bytes"));
         Assert.False(File.Exists(DataFolder.Resolve("catalogue/files/texts/bye.txt")));
     }
 
@@ -250,27 +254,10 @@ public sealed class CatalogueTests : IDisposable
         return handle;
     }
 
-    private void Publish(string key, string[] labels, string kind, string file, byte[] bytes, string? builder = null)
-    {
-        var path = Path.Combine(root, "aa", file);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-        entries.Add(new { key, labels, kind, file, size = bytes.Length, sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)), builder });
-    }
+    private void Publish(string key, string[] labels, string kind, string file, byte[] bytes, string? builder = null) =>
+        site.Publish(key, labels, kind, file, bytes, builder);
 
-    private void WriteCatalogue(string version) =>
-        File.WriteAllText(Path.Combine(root, "aa", "catalog.json"), JsonSerializer.Serialize(new { version, entries }), Encoding.UTF8);
-
-    private static string RepoFile(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tavrune.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return Path.Combine(dir!.FullName, relative);
-    }
+    private void WriteCatalogue(string version) => site.WriteCatalogue(version);
 }
 
 public sealed class CatalogueFormatTests

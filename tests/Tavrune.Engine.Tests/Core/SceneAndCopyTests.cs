@@ -133,6 +133,24 @@ public sealed class SceneAndCopyTests : IDisposable
     }
 
     [Fact]
+    public void A_search_by_name_finds_the_first_active_object_in_the_scene_or_kept_and_skips_inactive_ones()
+    {
+        var hidden = new SceneObject("Player");
+        hidden.SetActive(false);
+        var rig = new SceneObject("Rig");
+        var player = new SceneObject("Player", rig.Transform);
+        var kept = new SceneObject("Main Camera");
+        Scenes.KeepAcrossLoads(kept);
+
+        Assert.Same(player, EngineObject.FindActiveObject("Player"));
+        Assert.Same(kept, EngineObject.FindActiveObject("Main Camera"));
+        Assert.Null(EngineObject.FindActiveObject("player"));
+
+        rig.SetActive(false);
+        Assert.Null(EngineObject.FindActiveObject("Player"));
+    }
+
+    [Fact]
     public void A_rotation_of_ninety_degrees_about_y_turns_forward_into_right()
     {
         var obj = new SceneObject("car");

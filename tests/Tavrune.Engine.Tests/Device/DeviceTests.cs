@@ -1,3 +1,4 @@
+using Tavrune.Engine.Core;
 using Tavrune.Engine.Device;
 
 namespace Tavrune.Engine.Tests.Device;
@@ -54,9 +55,47 @@ public sealed class DeviceTests
     {
         Haptics.ClearCalls();
         Haptics.Vibrate();
-        Haptics.Vibrate(40);
+        Haptics.Vibrate(30, 80);
+        Haptics.Vibrate(Haptics.HeavyMilliseconds);
+        Haptics.Cancel();
         Assert.False(Haptics.IsSupported);
-        Assert.Equal(["vibrate", "vibrate 40 ms"], Haptics.Calls);
+        Assert.Equal(["vibrate", "vibrate 30 ms at 80", "vibrate 80 ms", "cancel"], Haptics.Calls.Select(c => c.ToString()));
+        Assert.Equal(new HapticCall(HapticKind.Timed, 30, 80, Time.frameCount), Haptics.Calls[1]);
         Haptics.ClearCalls();
+    }
+
+    [Theory]
+    [InlineData(-5, 80, 0, 80)]
+    [InlineData(30, 0, 30, 1)]
+    [InlineData(30, 300, 30, 255)]
+    [InlineData(30, Haptics.DefaultAmplitude, 30, Haptics.DefaultAmplitude)]
+    public void A_vibration_out_of_range_is_brought_into_range_as_a_device_would(int ms, int amplitude, int recordedMs, int recordedAmplitude)
+    {
+        Haptics.ClearCalls();
+        Haptics.Vibrate(ms, amplitude);
+        var call = Assert.Single(Haptics.Calls);
+        Assert.Equal((recordedMs, recordedAmplitude), (call.Milliseconds, call.Amplitude));
+        Haptics.ClearCalls();
+    }
+
+    [Fact]
+    public void The_record_keeps_the_latest_calls_in_a_ring_and_recording_allocates_nothing()
+    {
+        Haptics.ClearCalls();
+        Haptics.Vibrate(1, 80);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 2; i <= Haptics.Capacity + 10; i++)
+        {
+            Haptics.Vibrate(i, 80);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(Haptics.Capacity + 10, Haptics.CallCount);
+        var calls = Haptics.Calls;
+        Assert.Equal(Haptics.Capacity, calls.Count);
+        Assert.Equal(11, calls[0].Milliseconds);
+        Assert.Equal(Haptics.Capacity + 10, calls[^1].Milliseconds);
+        Haptics.ClearCalls();
+        Assert.Empty(Haptics.Calls);
     }
 }

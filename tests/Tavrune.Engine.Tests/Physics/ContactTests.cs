@@ -262,6 +262,61 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_colliders_body_follows_re_parenting_and_bodies_added_or_removed()
+    {
+        var hitbox = Box("hitbox", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!;
+        Assert.Null(hitbox.AttachedBody);
+
+        var truck = new SceneObject("truck");
+        var truckBody = truck.AddComponent<Body>();
+        hitbox.SceneObject.SetParent(truck);
+        Assert.Same(truckBody, hitbox.AttachedBody);
+
+        var car = new SceneObject("car");
+        hitbox.SceneObject.SetParent(car);
+        Assert.Null(hitbox.AttachedBody);
+        var carBody = car.AddComponent<Body>();
+        Assert.Same(carBody, hitbox.AttachedBody);
+
+        // The nearest body wins, and the next one up takes over when it goes.
+        var own = hitbox.SceneObject.AddComponent<Body>();
+        Assert.Same(own, hitbox.AttachedBody);
+        EngineObject.DestroyImmediate(own);
+        Assert.Same(carBody, hitbox.AttachedBody);
+
+        // A destroyed body still counts until the end of its frame, as any destroyed component does.
+        EngineObject.Destroy(carBody);
+        Assert.Same(carBody, hitbox.AttachedBody);
+        host.Step();
+        Assert.Null(hitbox.AttachedBody);
+
+        // Moving an ancestor moves everything under it.
+        car.SetParent(truck);
+        Assert.Same(truckBody, hitbox.AttachedBody);
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_body_after_a_pass_touches_from_the_next_pass()
+    {
+        Gate();
+        var hitbox = Box("hitbox", Vector3.Zero, Vector3.One);
+        host.Step();
+        Assert.Empty(journal);
+
+        var car = new SceneObject("car");
+        car.AddComponent<Body>();
+        hitbox.SetParent(car);
+        host.Step();
+        Assert.Equal(["gate.Enter(hitbox)", "hitbox.Enter(gate)"], journal.Order());
+
+        // Taken from its body again, it holds still like the gate, and still things never meet.
+        journal.Clear();
+        hitbox.SetParent(null);
+        host.Step();
+        Assert.DoesNotContain(journal, e => e.Contains("Stay", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Colliders_of_one_body_do_not_touch_each_other()
     {
         var car = new SceneObject("car");

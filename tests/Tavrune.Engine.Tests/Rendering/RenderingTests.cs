@@ -138,6 +138,44 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void The_renderer_list_holds_exactly_the_shown_renderers_through_any_order_of_changes()
+    {
+        var random = new Random(3);
+        var renderers = Enumerable.Range(0, 40).Select(i => Box(new Vector3(i, 0, 0), new Material())).ToList();
+        for (var step = 0; step < 2000; step++)
+        {
+            var renderer = renderers[random.Next(renderers.Count)];
+            switch (random.Next(4))
+            {
+                case 0:
+                    renderer.Enabled = !renderer.Enabled;
+                    break;
+                case 1:
+                    renderer.SceneObject.SetActive(!renderer.SceneObject.ActiveSelf);
+                    break;
+                case 2:
+                    // Enabling twice must not list it twice.
+                    renderer.Enabled = true;
+                    break;
+                default:
+                    if (random.Next(10) == 0)
+                    {
+                        EngineObject.DestroyImmediate(renderer.SceneObject);
+                        renderers.Remove(renderer);
+                        renderers.Add(Box(Vector3.Zero, new Material()));
+                    }
+
+                    break;
+            }
+        }
+
+        var shown = renderers.Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy).ToHashSet();
+        var listed = Scene3D.Current.MeshRenderers.ToList();
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.True(shown.SetEquals(listed), $"{shown.Count} renderers shown, {listed.Count} listed");
+    }
+
+    [Fact]
     public void Blended_draws_come_after_the_opaque_ones_farthest_first()
     {
         var camera = MakeCamera(new Vector3(0, 0, -5));

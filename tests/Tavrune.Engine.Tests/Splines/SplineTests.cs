@@ -42,9 +42,9 @@ public sealed class SplineTests : IDisposable
         var analytic = MathF.PI * Radius;
         Assert.InRange(spline.Length, analytic * 0.999f, analytic * 1.001f);
 
-        var start = spline.EvaluateDistance(0f);
-        var middle = spline.EvaluateDistance(spline.Length / 2f);
-        var end = spline.EvaluateDistance(spline.Length);
+        var start = spline.EvaluateDistanceAlongWhole(0f);
+        var middle = spline.EvaluateDistanceAlongWhole(spline.Length / 2f);
+        var end = spline.EvaluateDistanceAlongWhole(spline.Length);
         Near(new Vector3(0, 0, -Radius), start.Position, 1e-3f);
         Near(new Vector3(Radius, 0, 0), middle.Position, analytic * 0.001f);
         Near(new Vector3(0, 0, Radius), end.Position, 1e-3f);
@@ -69,7 +69,7 @@ public sealed class SplineTests : IDisposable
     public void Distances_past_either_end_clamp_to_that_end(float distance)
     {
         var spline = HalfCircle();
-        var sample = spline.EvaluateDistance(distance);
+        var sample = spline.EvaluateDistanceAlongWhole(distance);
         Near(distance < 0 ? new Vector3(0, 0, -Radius) : new Vector3(0, 0, Radius), sample.Position, 1e-3f);
     }
 
@@ -91,7 +91,7 @@ public sealed class SplineTests : IDisposable
 
         Assert.Equal(expectedMoved, moved, 3);
         var sign = direction == SplineDirection.Forward ? 1f : -1f;
-        Near(spline.EvaluateDistance(startDistance + (sign * moved)).Position, spline.Evaluate(to).Position, 1e-3f);
+        Near(spline.EvaluateDistanceAlongWhole(startDistance + (sign * moved)).Position, spline.Evaluate(to).Position, 1e-3f);
     }
 
     [Fact]
@@ -109,6 +109,28 @@ public sealed class SplineTests : IDisposable
         var to = clipped.Travel(0.5, 1e4f, SplineDirection.Forward, out var moved);
         Assert.Equal(1.0, to, 9);
         Assert.Equal(clipped.ClippedLength / 2f, moved, 2);
+    }
+
+    [Theory]
+    [InlineData(0.25, 0.75)]
+    [InlineData(0.75, 0.25)] // a reversed clip runs backwards along the spline
+    public void A_distance_along_the_clip_is_measured_from_its_start_and_stops_at_its_end_while_one_along_the_whole_spline_ignores_it(double from, double to)
+    {
+        var spline = HalfCircle();
+        var clipped = new SampleCollection { ClipFrom = from, ClipTo = to };
+        spline.GetSamples(clipped);
+        var start = spline.DistanceAtPercent(from);
+        var sign = to >= from ? 1f : -1f;
+
+        clipped.EvaluateDistanceAlongClip(10f, out var inside);
+        Near(spline.EvaluateDistanceAlongWhole(start + (sign * 10f)).Position, inside.Position, 1e-3f);
+        clipped.EvaluateDistanceAlongClip(1e4f, out var past);
+        Near(spline.Evaluate(to).Position, past.Position, 1e-3f);
+        clipped.EvaluateDistanceAlongClip(-5f, out var before);
+        Near(spline.Evaluate(from).Position, before.Position, 1e-3f);
+
+        // The whole spline's own look-up knows nothing of a clip range.
+        Near(spline.Evaluate(1.0).Position, spline.EvaluateDistanceAlongWhole(1e4f).Position, 1e-3f);
     }
 
     [Theory]
@@ -132,7 +154,7 @@ public sealed class SplineTests : IDisposable
         var spline = Spline.CreateBSpline(owner, points, 50);
         Assert.Equal(SplineType.BSpline, spline.Type);
         Assert.Equal(200f, spline.Length, 2);
-        Near(new Vector3(3, 1, 870), spline.EvaluateDistance(100f).Position, 1e-3f);
+        Near(new Vector3(3, 1, 870), spline.EvaluateDistanceAlongWhole(100f).Position, 1e-3f);
     }
 
     [Fact]
@@ -158,7 +180,7 @@ public sealed class SplineTests : IDisposable
         host.Step(0.25f);
         host.Step(0.25f);
         Assert.Equal(15f * 0.75f, car.Distance, 3);
-        Near(spline.EvaluateDistance(11.25f).Position, car.Transform.Position, 1e-3f);
+        Near(spline.EvaluateDistanceAlongWhole(11.25f).Position, car.Transform.Position, 1e-3f);
 
         car.Follow = false;
         host.Step(0.25f);

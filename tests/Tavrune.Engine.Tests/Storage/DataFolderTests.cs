@@ -100,6 +100,37 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void TheFolderIsMadeOpenToItsOwnerOnlyWhateverTheUmaskAndAnExistingOneIsLeftAsItIs()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var made = Path.Combine(folder.Path, "fresh", "tavrune");
+        var previous = Umask.Set(0);
+        try
+        {
+            DataFolder.Configure(["--data-dir", made]);
+            Assert.Equal(made, DataFolder.Path);
+        }
+        finally
+        {
+            Umask.Set(previous);
+        }
+
+        Assert.Equal(Private, File.GetUnixFileMode(made));
+
+        // A folder the player pointed the game at may hold other things: its mode is theirs.
+        var chosen = Path.Combine(folder.Path, "chosen");
+        Directory.CreateDirectory(chosen);
+        File.SetUnixFileMode(chosen, Private | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        DataFolder.Use(chosen);
+        Assert.Equal(Private | UnixFileMode.GroupRead | UnixFileMode.GroupExecute, File.GetUnixFileMode(chosen));
+    }
+
+    [Fact]
     public void TheDefaultIsUnderXdgDataHome()
     {
         var xdg = Path.Combine(folder.Path, "xdg");

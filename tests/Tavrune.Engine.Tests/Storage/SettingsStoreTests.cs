@@ -158,7 +158,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangesOnlyMarkDirtyUntilTheFrameEnds()
+    public void ChangesAreWrittenAfterTheFrameEndsAndSaveWaitsForThem()
     {
         using var store = Open();
         Assert.False(store.IsDirty);
@@ -168,6 +168,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
 
         store.FlushIfDirty();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
         Assert.True(File.Exists(SettingsPath));
 
@@ -178,10 +179,101 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("coinNum", 201);
         Assert.True(store.IsDirty);
-        store.Save();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
         using var reopened = Open();
         Assert.Equal(201, reopened.GetInt("coinNum"));
+    }
+
+    [Fact]
+    public void AFrameOnlyQueuesItsChangesAndWhatComesDuringAWriteGoesOutInOneMore()
+    {
+        using var store = Open();
+        using var rename = new HeldRename(store);
+        store.SetInt("coinNum", 1);
+        store.FlushIfDirty();
+        rename.WaitUntilHeld();
+
+        // The disk is stuck in the first write: frames go on, each handing over and returning.
+        for (var frame = 2; frame <= 30; frame++)
+        {
+            store.SetInt("coinNum", frame);
+            store.SetEncryptedInt("play_num", frame);
+            store.FlushIfDirty();
+        }
+
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(SettingsPath));
+        rename.Release();
+
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, rename.Count);
+        using var reopened = Open();
+        Assert.Equal(30, reopened.GetInt("coinNum"));
+        Assert.Equal(30, reopened.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void DeletionsAndAClearThatWaitBehindAWriteReachTheFileInTheOrderTheyWereMade()
+    {
+        using var store = Open();
+        store.SetInt("old", 1);
+        store.SetEncryptedInt("old secret", 1);
+        store.Save();
+        using var rename = new HeldRename(store);
+        store.SetInt("first", 1);
+        store.FlushIfDirty();
+        rename.WaitUntilHeld();
+
+        // Frames queued behind the stuck write, each changing what the one before did.
+        store.SetInt("gone", 1);
+        store.SetEncryptedInt("gone secret", 1);
+        store.FlushIfDirty();
+        store.DeleteKey("gone");
+        store.DeleteEncryptedKey("gone secret");
+        store.SetInt("kept", 2);
+        store.FlushIfDirty();
+        store.DeleteAll();
+        store.SetInt("after clear", 3);
+        store.SetEncryptedInt("secret after clear", 4);
+        store.FlushIfDirty();
+        store.DeleteKey("after clear");
+        store.SetInt("after clear", 5);
+        store.FlushIfDirty();
+        rename.Release();
+        Assert.True(store.Save());
+
+        using var reopened = Open();
+        foreach (var name in new[] { "old", "first", "gone", "kept" })
+        {
+            Assert.False(reopened.HasKey(name), name);
+        }
+
+        Assert.False(reopened.HasEncryptedKey("old secret"));
+        Assert.False(reopened.HasEncryptedKey("gone secret"));
+        Assert.Equal(5, reopened.GetInt("after clear"));
+        Assert.Equal(4, reopened.GetEncryptedInt("secret after clear"));
+    }
+
+    [Fact]
+    public async Task ASaveThatWaitsForTheWriteUnderWayCostsNoSecondWrite()
+    {
+        using var store = Open();
+        using var rename = new HeldRename(store);
+        store.SetInt("coinNum", 1);
+        store.FlushIfDirty();
+        rename.WaitUntilHeld();
+
+        var saving = Task.Run(store.Save);
+        await Task.Delay(50);
+        Assert.False(saving.IsCompleted);
+        rename.Release();
+        Assert.True(await saving.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        // The write under way held everything; the wish for one more must not outlive it.
+        await Task.Delay(100);
+        Assert.Equal(1, rename.Count);
     }
 
     [Fact]
@@ -202,6 +294,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.FlushIfDirty();
         store.FlushIfDirty();
+        store.Save();
         Assert.Equal(1, renames);
     }
 
@@ -305,9 +398,10 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("coinNum", 250);
         store.SetEncryptedInt("play_num", 2);
+        store.RetryDelay = Timeout.InfiniteTimeSpan;
         store.ReplaceFile = (_, _) => false;
         store.FlushIfDirty();
-        store.Save();
+        Assert.False(store.Save());
 
         Assert.Equal(before, File.ReadAllBytes(SettingsPath));
         Assert.True(store.IsDirty);
@@ -321,12 +415,46 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         store.ReplaceFile = null;
-        store.FlushIfDirty();
+        Assert.True(store.Save());
         Assert.False(store.IsDirty);
-        Assert.True(log.Sink.Contains(LogLevel.Info, "after 2 failed attempt(s)"));
+        Assert.True(log.Sink.Contains(LogLevel.Info, "failed attempt(s)"));
         using var reopened = Open();
         Assert.Equal(250, reopened.GetInt("coinNum"));
         Assert.Equal(2, reopened.GetEncryptedInt("play_num"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsRetriedOnItsOwn()
+    {
+        using var store = Open();
+        store.RetryDelay = TimeSpan.FromMilliseconds(10);
+        var failures = 0;
+        store.ReplaceFile = (temp, destination) =>
+        {
+            if (Interlocked.Increment(ref failures) <= 3)
+            {
+                return false;
+            }
+
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        };
+        store.SetInt("coinNum", 7);
+        store.FlushIfDirty();
+
+        // No more frames and no Save: the writer comes back to it by itself.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (store.IsDirty && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(4, Volatile.Read(ref failures));
+        Assert.Equal(1, log.Errors);
+        Assert.True(log.Sink.Contains(LogLevel.Info, "after 3 failed attempt(s)"));
+        using var reopened = Open();
+        Assert.Equal(7, reopened.GetInt("coinNum"));
     }
 
     [Fact]
@@ -336,6 +464,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.ReplaceFile = (_, _) => throw new IOException("No space left on device");
         store.FlushIfDirty();
+        Assert.False(store.Save());
         Assert.True(store.IsDirty);
         Assert.True(log.Sink.Contains(LogLevel.Error, "No space left on device"));
         Assert.False(File.Exists(SettingsPath));
@@ -351,6 +480,7 @@ public sealed class SettingsStoreTests : IDisposable
         using var store = new SettingsStore(Path.Combine(blocked, "inner"), key);
         store.SetInt("a", 1);
         store.FlushIfDirty();
+        Assert.False(store.Save());
         Assert.True(store.IsDirty);
         Assert.Equal(1, log.Errors);
     }
@@ -620,6 +750,131 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 2);
         store.Save();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    [Fact]
+    public void OpeningRemovesTheTempFilesOfWritesThatWereCutShort()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coinNum", 5);
+            store.Save();
+        }
+
+        // What a write killed between its create and its rename leaves, whole or half written.
+        var leftovers = new[] { 0, 1, 4096 }
+            .Select(size =>
+            {
+                var temp = folder.File($".{SettingsStore.FileName}.{Guid.NewGuid():N}.tmp");
+                File.WriteAllBytes(temp, new byte[size]);
+                return temp;
+            })
+            .ToArray();
+
+        // A live write (another thread of the game, say) holds its temp file: that one stays.
+        var live = folder.File($".{SettingsStore.FileName}.{Guid.NewGuid():N}.tmp");
+        using var held = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        // Nothing else is ours to touch.
+        var others = new[] { folder.File(".other.json.0123.tmp"), folder.File("settings.json.tmp"), folder.File(SettingsStore.FileName + ".corrupt") };
+        foreach (var other in others)
+        {
+            File.WriteAllText(other, "keep me");
+        }
+
+        using var reopened = Open();
+
+        Assert.All(leftovers, temp => Assert.False(File.Exists(temp), temp));
+        Assert.True(File.Exists(live));
+        Assert.All(others, other => Assert.Equal("keep me", File.ReadAllText(other)));
+        Assert.Equal(5, reopened.GetInt("coinNum"));
+        Assert.True(log.Sink.Contains(LogLevel.Info, "Removed 3 temp file(s)"));
+        Assert.Equal(0, log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0b000_000_000)]
+    [InlineData(0b000_010_010)]
+    [InlineData(0b010_111_111)] // stricter than usual: the owner's own write bit masked
+    public void TheFolderIsMadePrivateAndTheFileOwnerOnlyWhateverTheUmask(int mask)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var dataFolder = Path.Combine(folder.Path, "made", "tavrune");
+        var previous = Umask.Set(mask);
+        try
+        {
+            using var store = new SettingsStore(dataFolder, key);
+            store.SetInt("coinNum", 1);
+            Assert.True(store.Save());
+            store.SetEncryptedInt("play_num", 2);
+            Assert.True(store.Save());
+        }
+        finally
+        {
+            Umask.Set(previous);
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(dataFolder));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(dataFolder, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void AFileLeftOpenToOthersByAnEarlierVersionIsMadeOwnerOnlyAtItsNextWrite()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.WriteAllText(SettingsPath, """{"version":1,"entries":{}}""");
+        File.SetUnixFileMode(SettingsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SettingsPath));
+    }
+
+    /// <summary>The rename step of the store's writes, counted, holding the writer inside the first one until released.</summary>
+    private sealed class HeldRename : IDisposable
+    {
+        private readonly SemaphoreSlim reached = new(0);
+        private readonly ManualResetEventSlim released = new();
+        private int count;
+
+        public HeldRename(SettingsStore store)
+        {
+            store.ReplaceFile = Rename;
+        }
+
+        public int Count => Volatile.Read(ref count);
+
+        public void WaitUntilHeld() => Assert.True(reached.Wait(TimeSpan.FromSeconds(10)), "the first write never reached its rename");
+
+        public void Release() => released.Set();
+
+        // Only lets the writer go: it may still pass through here while the store closes, so the
+        // two handles stay usable until they are collected.
+        public void Dispose()
+        {
+            released.Set();
+        }
+
+        private bool Rename(string temp, string destination)
+        {
+            if (Interlocked.Increment(ref count) == 1)
+            {
+                reached.Release();
+                released.Wait();
+            }
+
+            File.Move(temp, destination, overwrite: true);
+            return true;
+        }
     }
 
     private Dictionary<string, string> ReadEncrypted()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tavrune.Engine.Diagnostics;
 
 namespace Tavrune.Engine.Tests.Storage;
@@ -67,4 +68,14 @@ internal sealed class LogCapture : IDisposable
     public int Warnings => Sink.Entries.Count(e => e.Level == LogLevel.Warning);
 
     public void Dispose() => Log.RemoveSink(Sink);
+}
+
+/// <summary>The process's umask, which decides the mode of what it creates unless told otherwise.</summary>
+internal static class Umask
+{
+    /// <summary>Sets the mask and returns the one before; the whole process sees it, so put it back.</summary>
+    public static int Set(int mask) => (int)umask((uint)mask);
+
+    [DllImport("libc", EntryPoint = "umask")]
+    private static extern uint umask(uint mask);
 }

@@ -34,6 +34,29 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Puts_and_gets_interleaved_as_in_a_run_keep_first_in_first_out()
+    {
+        var lights = Enumerable.Range(0, 6).Select(_ => Light()).ToArray();
+        var handedOut = new List<SceneObject?>();
+        pool.PutInPool(lights[0]);
+        pool.PutInPool(lights[1]);
+        pool.PutInPool(lights[2]);
+        handedOut.Add(pool.GetInPool("light(Clone)"));
+        handedOut.Add(pool.GetInPool("light(Clone)"));
+        pool.PutInPool(lights[3]);
+        pool.PutInPool(lights[4]);
+        pool.PutInPool(lights[0]);
+        pool.PutInPool(lights[5]);
+        for (var i = 0; i < 5; i++)
+        {
+            handedOut.Add(pool.GetInPool("light(Clone)"));
+        }
+
+        Assert.Equal([lights[0], lights[1], lights[2], lights[3], lights[4], lights[0], lights[5]], handedOut);
+        Assert.Null(pool.GetInPool("light(Clone)"));
+    }
+
+    [Fact]
     public void A_second_put_without_a_get_is_ignored_and_a_taken_object_can_go_back()
     {
         var a = Light();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.RaylibBackend;
 using Tavrune.Engine.UI;
 using Tavrune.Game.Setup;
 
@@ -10,7 +11,7 @@ namespace Tavrune.Game.Tests.Foundation;
 public sealed class SmallWidgetTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0);
+    private readonly RectTransform canvas = UIBuilder.Canvas("Canvas", 0).Rect;
 
     public void Dispose() => host.Dispose();
 
@@ -86,11 +87,9 @@ public sealed class SmallWidgetTests : IDisposable
     [Fact]
     public void The_middle_gradient_splits_each_quad_on_its_middle_line()
     {
-        var image = UIBuilder.Image("Bar", canvas, Color.Red);
-        image.SizeDelta = new Vector2(200f, 100f);
-        var gradient = image.SceneObject.AddComponent<Gradint>();
-        gradient.color = Color.Blue;
-        var mesh = image.SceneObject.GetComponent<Image>()!.GetMesh();
+        var image = UIBuilder.Image("Bar", canvas, Color.Red).At(Vector2.Zero, new Vector2(200f, 100f));
+        image.SceneObject.AddComponent<Gradint>().color = Color.Blue;
+        var mesh = image.Component.GetMesh();
 
         Assert.Equal(2, mesh.QuadCount);
         Assert.Equal(new Vector2(0f, 50f), mesh[2].Position);
@@ -102,15 +101,100 @@ public sealed class SmallWidgetTests : IDisposable
     [Fact]
     public void The_axis_gradient_fades_from_the_first_colour_along_the_axis()
     {
-        var image = UIBuilder.Image("Bar", canvas, Color.Black);
-        image.SizeDelta = new Vector2(200f, 100f);
+        var image = UIBuilder.Image("Bar", canvas, Color.Black).At(Vector2.Zero, new Vector2(200f, 100f));
         var gradient = image.SceneObject.AddComponent<Gradint>();
         gradient.isMid = false;
         gradient.mDirection = Direction.Horizontal;
-        var mesh = image.SceneObject.GetComponent<Image>()!.GetMesh();
+        var mesh = image.Component.GetMesh();
 
         Assert.Equal(Color.Black, mesh[0].Color);
         Assert.Equal(Color.White, mesh[2].Color);
+    }
+
+    [Fact]
+    public void A_middle_gradient_over_text_keeps_one_glyph_per_character()
+    {
+        var label = UIBuilder.Text("Hello", canvas, "HELLO", 60f, Color.Red).At(Vector2.Zero, new Vector2(600f, 100f));
+        label.SceneObject.AddComponent<Gradint>().color = Color.Blue;
+        var mesh = label.Component.GetMesh();
+
+        // Whatever the font, a glyph's picture fills part of its line box; here the middle.
+        var ink = new GlyphInk(new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f), Vector2.Zero, Vector2.One);
+        var drawn = new List<(int Codepoint, Vector2 Glyph, float Area, float AtlasArea)>();
+        for (var q = 0; q < mesh.QuadCount; q++)
+        {
+            var quad = mesh.Vertices.Slice(q * 4, 4);
+            Assert.True(GlyphBox.TryFrom(quad, Matrix4x4.Identity, out var box));
+            if (GlyphPiece.TryCut(box, quad, ink, out var piece))
+            {
+                var size = piece.P2 - piece.P0;
+                var atlas = piece.T3 - piece.T1;
+                drawn.Add((mesh.Glyphs[q], Vector2.Round(box.At(ink.BoxMin.X, ink.BoxMin.Y)), size.X * size.Y, MathF.Abs(atlas.X * atlas.Y)));
+            }
+        }
+
+        // Two halves of each glyph, at one place, showing its picture once between them.
+        var glyphs = drawn.GroupBy(d => (d.Codepoint, d.Glyph)).ToList();
+        Assert.Equal(10, drawn.Count);
+        Assert.Equal("HELLO", string.Concat(glyphs.Select(g => (char)g.Key.Codepoint)));
+        Assert.All(glyphs, g => Assert.Equal(1f, g.Sum(d => d.AtlasArea), 3));
+        Assert.All(glyphs, g => Assert.Equal(2, g.Count()));
+    }
+
+    public static TheoryData<string> ModifierChanges => ["add gradient", "enable gradient", "disable gradient", "remove gradient", "gradient colour", "gradient mode", "corner offset"];
+
+    [Theory]
+    [MemberData(nameof(ModifierChanges))]
+    public void A_mesh_modifier_changed_after_the_first_draw_shows_at_the_next(string change)
+    {
+        var obj = SceneObject.CreateUI("Tab", canvas);
+        obj.RectTransform!.SizeDelta = new Vector2(100f, 100f);
+        var image = obj.AddComponent<ImageVtexMove>();
+        image.Color = Color.Red;
+        var gradient = change == "add gradient" ? null : obj.AddComponent<Gradint>();
+        if (change == "enable gradient")
+        {
+            gradient!.Enabled = false;
+        }
+
+        var before = image.GetMesh().Vertices.ToArray();
+        host.Step();
+
+        switch (change)
+        {
+            case "add gradient":
+                gradient = obj.AddComponent<Gradint>();
+                break;
+            case "enable gradient":
+                gradient!.Enabled = true;
+                break;
+            case "disable gradient":
+                gradient!.Enabled = false;
+                break;
+            case "remove gradient":
+                EngineObject.Destroy(gradient!);
+                break;
+            case "gradient colour":
+                gradient!.color = Color.Blue;
+                break;
+            case "gradient mode":
+                gradient!.isMid = false;
+                break;
+            default:
+                image.offsetvalue = 10f;
+                break;
+        }
+
+        host.Step();
+        var after = image.GetMesh().Vertices.ToArray();
+        Assert.NotEqual(before, after);
+        var expected = change switch
+        {
+            "add gradient" or "enable gradient" => 8,
+            "disable gradient" or "remove gradient" or "gradient mode" => 4,
+            _ => before.Length,
+        };
+        Assert.Equal(expected, after.Length);
     }
 
     [Fact]
@@ -134,9 +218,9 @@ public sealed class SpinnerTests : IDisposable
     [Fact]
     public void A_second_spin_within_five_seconds_does_nothing_and_one_after_it_does()
     {
-        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
         var spinner = canvas.SceneObject.AddComponent<QeAnim>();
-        var ring = UIBuilder.Image("Ring", canvas, Color.White).GetComponent<Image>()!;
+        var ring = UIBuilder.Image("Ring", canvas, Color.White).Component;
         ring.Type = ImageType.Filled;
         ring.FillAmount = 0.2f;
         spinner.imgs.Add(ring);

@@ -32,7 +32,7 @@ public sealed class UIListTests : IDisposable
 
     public UIListTests()
     {
-        var canvas = UIBuilder.Canvas("Canvas", 0);
+        var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
         var viewport = UIBuilder.Panel("Viewport", canvas);
         viewport.SizeDelta = new Vector2(330f, 500f);
         content = UIBuilder.Panel("Content", viewport);

@@ -118,7 +118,7 @@ public sealed class ToastTests : IDisposable
     public void A_blocking_toast_keeps_the_pointer_from_the_page_under_it_until_it_hides()
     {
         var clicks = 0;
-        var page = UIBuilder.Canvas("Page", 0);
+        var page = UIBuilder.Canvas("Page", 0).Rect;
         var button = UIBuilder.Image("Button", page, Color.White).Stretch();
         button.SceneObject.AddComponent<Button>().OnClick.SetAction(() => clicks++);
         CustomToast.GetToast();

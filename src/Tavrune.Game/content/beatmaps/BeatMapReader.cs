@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tavrune.Engine.Diagnostics;
@@ -7,12 +8,13 @@ using Tavrune.Engine.Diagnostics;
 /// Reads a beat map (a JSON array of {"time": ms, "pressKey": kind}) into the run's notes, in
 /// file order. The entries inside a long note, between "startLong" and "endLong" (or
 /// "startLightLong" and "endLightLong"), are dropped: the long note's body is built from its two
-/// ends. A map that is not of this shape is refused whole with the faulty entry named, never
-/// read in part, and times are read the same way under every culture.
+/// ends. A "time" may be a number or a text holding one ("1500"). A map that is not of this shape
+/// is refused whole with the faulty entry named, never read in part, and times are read the same
+/// way under every culture.
 /// </summary>
 public static class BeatMapReader
 {
-    /// <summary>Logged for an entry whose time is written exactly as the one before it.</summary>
+    /// <summary>Logged, once a map with a count, for entries whose time is written exactly as the one before.</summary>
     public const string DuplicateTime = "has reve";
 
     public const string StartLong = "startLong";
@@ -63,15 +65,20 @@ public static class BeatMapReader
         var notes = new List<Rhythm>(json.Length / 40);
         var inLong = false;
         var inLightLong = false;
-        scoped ReadOnlySpan<byte> previousTime = "0"u8;
+        var times = new TimeTexts();
         HashSet<string>? unknownKinds = null;
+        var repeated = 0;
+        var firstRepeated = -1;
         var entry = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            var kind = ReadEntry(ref reader, entry, out var time, out var timeText);
-            if (timeText.SequenceEqual(previousTime))
+            var kind = ReadEntry(ref reader, entry, ref times, out var time);
+
+            // Counted, not logged per entry: a generated map can repeat a time a million times.
+            if (times.RepeatsPrevious)
             {
-                Log.Info(DuplicateTime);
+                repeated++;
+                firstRepeated = firstRepeated < 0 ? entry : firstRepeated;
             }
 
             bool keep;
@@ -104,7 +111,7 @@ public static class BeatMapReader
                 notes.Add(new Rhythm { time = time, pressKey = kind });
             }
 
-            previousTime = timeText;
+            times.MoveOn();
             entry++;
         }
 
@@ -113,11 +120,17 @@ public static class BeatMapReader
         {
         }
 
+        if (repeated > 0)
+        {
+            var what = repeated == 1 ? "entry repeats the time of the entry before it" : "entries repeat the time of the entry before them";
+            Log.Info($"{DuplicateTime}: {repeated} {what}, the first at entry {firstRepeated}");
+        }
+
         return notes;
     }
 
-    // The time text is the number as written, a slice of the map's own bytes.
-    private static string ReadEntry(ref Utf8JsonReader reader, int entry, out float time, out ReadOnlySpan<byte> timeText)
+    // The time text is the value as written: a number's own digits, or what a text holds.
+    private static string ReadEntry(ref Utf8JsonReader reader, int entry, ref TimeTexts times, out float time)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -125,29 +138,37 @@ public static class BeatMapReader
         }
 
         time = 0f;
-        timeText = default;
         var hasTime = false;
         string? kind = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (reader.ValueTextEquals("time"u8))
+            if (NameIs(ref reader, "time"u8, entry))
             {
                 reader.Read();
-                if (reader.TokenType != JsonTokenType.Number)
+                if (reader.TokenType is not (JsonTokenType.Number or JsonTokenType.String))
                 {
                     throw new BeatMapFormatException($"beat map entry {entry}: \"time\" must be a number, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
                 }
 
-                // JSON numbers have one spelling, so this parse never depends on the player's culture.
-                timeText = reader.ValueSpan;
-                if (!reader.TryGetSingle(out time) || !float.IsFinite(time))
+                var text = times.Take(ref reader, entry);
+
+                // JSON numbers have one spelling; a text is read the same on every player's
+                // machine too, without group separators, so a "1,5" meant as a decimal is refused
+                // rather than read as 15. A number that does not fit a float is out of range.
+                var isNumber = reader.TokenType == JsonTokenType.Number;
+                if (!isNumber && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out time))
                 {
-                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {Encoding.UTF8.GetString(timeText)} is out of range", entry);
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {RawText(ref reader)} is not a number", entry);
+                }
+
+                if ((isNumber && !reader.TryGetSingle(out time)) || !float.IsFinite(time))
+                {
+                    throw new BeatMapFormatException($"beat map entry {entry}: \"time\" {RawText(ref reader)} is out of range", entry);
                 }
 
                 hasTime = true;
             }
-            else if (reader.ValueTextEquals("pressKey"u8))
+            else if (NameIs(ref reader, "pressKey"u8, entry))
             {
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
@@ -155,7 +176,7 @@ public static class BeatMapReader
                     throw new BeatMapFormatException($"beat map entry {entry}: \"pressKey\" must be a text, not {Describe(reader.TokenType)} {RawText(ref reader)}", entry);
                 }
 
-                kind = SharedKind(ref reader);
+                kind = SharedKind(ref reader, entry);
             }
             else
             {
@@ -174,11 +195,11 @@ public static class BeatMapReader
 
     // The known kinds come back as the shared constants, so a long map does not hold
     // thousands of copies of "light".
-    private static string SharedKind(ref Utf8JsonReader reader)
+    private static string SharedKind(ref Utf8JsonReader reader, int entry)
     {
         if (reader.ValueIsEscaped)
         {
-            var text = reader.GetString()!;
+            var text = Unescaped(ref reader, entry, "\"pressKey\"");
             foreach (var kind in Kinds)
             {
                 if (kind == text)
@@ -201,6 +222,38 @@ public static class BeatMapReader
 
         return reader.GetString()!;
     }
+
+    // The map is one span, so a name written without escapes is its own bytes.
+    private static bool NameIs(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int entry) =>
+        reader.ValueIsEscaped ? EscapedNameIs(ref reader, name, entry) : reader.ValueSpan.SequenceEqual(name);
+
+    private static bool EscapedNameIs(ref Utf8JsonReader reader, ReadOnlySpan<byte> name, int entry)
+    {
+        try
+        {
+            return reader.ValueTextEquals(name);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw NotText(ref reader, entry, "a member name", e);
+        }
+    }
+
+    private static string Unescaped(ref Utf8JsonReader reader, int entry, string what)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw NotText(ref reader, entry, what, e);
+        }
+    }
+
+    // JSON lets "\ud800" stand alone, but no text holds half a character.
+    private static BeatMapFormatException NotText(ref Utf8JsonReader reader, int entry, string what, Exception inner) =>
+        new($"beat map entry {entry}: {what} {Encoding.UTF8.GetString(reader.ValueSpan)} escapes half a character (a lone surrogate)", entry, inner);
 
     private static bool IsKnown(string kind)
     {
@@ -233,4 +286,59 @@ public static class BeatMapReader
         JsonTokenType.Null => "null",
         _ => "nothing",
     };
+
+    // The "time" texts of this entry and of the one before, compared as written. A number's
+    // digits and a plain text are slices of the map itself; an escaped text is unescaped into a
+    // buffer, and the two buffers take turns so the one before stays whole.
+    private ref struct TimeTexts
+    {
+        private ReadOnlySpan<byte> previous;
+        private ReadOnlySpan<byte> current;
+        private byte[]? buffer;
+        private byte[]? spare;
+        private bool currentInBuffer;
+
+        public TimeTexts()
+        {
+            previous = "0"u8;
+        }
+
+        public readonly bool RepeatsPrevious => current.SequenceEqual(previous);
+
+        public ReadOnlySpan<byte> Take(ref Utf8JsonReader reader, int entry)
+        {
+            currentInBuffer = reader.ValueIsEscaped;
+            if (!currentInBuffer)
+            {
+                current = reader.ValueSpan;
+                return current;
+            }
+
+            // Unescaping never lengthens a text.
+            if (buffer is null || buffer.Length < reader.ValueSpan.Length)
+            {
+                buffer = new byte[Math.Max(32, reader.ValueSpan.Length)];
+            }
+
+            try
+            {
+                current = buffer.AsSpan(0, reader.CopyString(buffer));
+            }
+            catch (InvalidOperationException e)
+            {
+                throw NotText(ref reader, entry, "\"time\"", e);
+            }
+
+            return current;
+        }
+
+        public void MoveOn()
+        {
+            previous = current;
+            if (currentInBuffer)
+            {
+                (buffer, spare) = (spare, buffer);
+            }
+        }
+    }
 }

@@ -1,6 +1,9 @@
+using Tavrune.Engine.Splines;
+
 /// <summary>
 /// One note of a run. The beat-map reader fills <see cref="time"/> and <see cref="pressKey"/>;
-/// the layout generator gives it a lane, a look and its distance along the level spline.
+/// the layout generator gives it a lane, a look, its place on the level spline and its distance
+/// along it.
 /// </summary>
 public class Rhythm
 {
@@ -15,6 +18,28 @@ public class Rhythm
 
     public BlockStyle style;
 
+    /// <summary>
+    /// Where the note stands on the level spline (its lane and height already applied), with the
+    /// road's frame there; none until the note is laid out. A value, so whoever places the note
+    /// can move its own copy without changing the layout a replay reuses.
+    /// </summary>
+    public SplineSample? pos;
+
     /// <summary>The distance along the level spline.</summary>
     public float len;
+
+    /// <summary>An empty note, as the beat-map reader starts one.</summary>
+    public Rhythm()
+    {
+    }
+
+    /// <summary>A note the layout generator adds; its distance stays 0.</summary>
+    public Rhythm(float time, string pressKey, int index, SplineSample pos, BlockStyle style)
+    {
+        this.time = time;
+        this.pressKey = pressKey;
+        this.index = index;
+        this.pos = pos;
+        this.style = style;
+    }
 }

@@ -2,12 +2,17 @@ using Tavrune.Engine.Diagnostics;
 
 namespace Tavrune.Game.Content;
 
-/// <summary>How a catalogue load ended: the three states of a catalogue handle.</summary>
+/// <summary>
+/// How a catalogue load ended: the three states of a catalogue handle, with the failure that is
+/// an answer about the content (the catalogue has no such key or label) told apart from one
+/// that says nothing about it (no host, a broken fetch).
+/// </summary>
 public enum CatalogueLoadStatus
 {
     None = 0,
     Succeeded = 1,
     Failed = 2,
+    NotFound = 3,
 }
 
 /// <summary>
@@ -30,12 +35,16 @@ public interface IAssetCatalogue
     void LoadAssetsByLabel<T>(string label, Action<T>? eachAsset, Action<CatalogueLoadStatus, IReadOnlyList<T>> completed)
         where T : class;
 
-    /// <summary>Loads the asset under <paramref name="key"/>; the asset is null unless the load succeeded.</summary>
+    /// <summary>
+    /// Loads the asset under <paramref name="key"/>; the asset is null unless the load succeeded.
+    /// A key the catalogue lacks ends <see cref="CatalogueLoadStatus.NotFound"/>; a load that could
+    /// not ask (no host, a broken fetch) ends <see cref="CatalogueLoadStatus.Failed"/>.
+    /// </summary>
     void LoadAsset<T>(string key, Action<CatalogueLoadStatus, T?> completed)
         where T : class;
 }
 
-/// <summary>Where the game finds its asset catalogue; the catalogue manager puts itself here when it is set up.</summary>
+/// <summary>Where the game finds its asset catalogue; the game's set-up connects it before any manager wakes.</summary>
 public static class AssetCatalogueRegistry
 {
     private static IAssetCatalogue current = new UnconnectedCatalogue();
@@ -52,8 +61,8 @@ public static class AssetCatalogueRegistry
 
 /// <summary>
 /// The catalogue before one is connected: every load fails, at the end of the frame, as a load
-/// from an unreachable host would. Start-up then takes its fallbacks (region "US", the retry
-/// panel for missing roads) instead of waiting for ever.
+/// from an unreachable host would. Start-up then takes its fallbacks (region "US" for this start
+/// only, the retry panel for missing roads) instead of waiting for ever.
 /// </summary>
 internal sealed class UnconnectedCatalogue : IAssetCatalogue
 {

@@ -44,7 +44,7 @@ public sealed class MyAACatalogue : IAssetCatalogue
     private static CatalogueLoadStatus StatusOf(CatalogueHandle load) => load.Status switch
     {
         CatalogueStatus.Succeeded => CatalogueLoadStatus.Succeeded,
-        CatalogueStatus.Failed => CatalogueLoadStatus.Failed,
+        CatalogueStatus.Failed => load.NotFound ? CatalogueLoadStatus.NotFound : CatalogueLoadStatus.Failed,
         _ => CatalogueLoadStatus.None,
     };
 }

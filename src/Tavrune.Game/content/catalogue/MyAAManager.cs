@@ -69,21 +69,11 @@ public sealed class MyAAManager : MonoSingleton<MyAAManager>
 
     public SO_AADownloadBatch? soAaDownloadBatch => _soAaDownloadBatch ??= SO_AADownloadBatch.Load();
 
-    protected override void Awake()
-    {
-        base.Awake();
-
-        // Car models may be requested before Init, so the builders are in place from the start.
-        CatalogueTemplates.Register();
-    }
-
     public void Init()
     {
         aaDic = new Dictionary<string, object>(StringComparer.Ordinal);
         arDic = [];
         AADownLoadRequestDic = new Dictionary<string, MyAADownLoadInfo>(StringComparer.Ordinal);
-        CatalogueTemplates.Register();
-        AssetCatalogueRegistry.Current = new MyAACatalogue();
         UpdateCatalog(null);
         var batches = soAaDownloadBatch ?? throw new InvalidOperationException("资源[" + SO_AADownloadBatch.ResourcePath + "]不存在");
         RequestDownLoad(InitBatchKey, batches.DownLoadBatchList[0], null, null);
@@ -136,12 +126,22 @@ public sealed class MyAAManager : MonoSingleton<MyAAManager>
                 return;
             }
 
-            Join(shared, onFinish);
-            return;
+            if (!HasFailed(shared.loadHandle))
+            {
+                Join(shared, onFinish);
+                return;
+            }
+
+            // A failed load (a host that was down, a file missing for a while) is asked for
+            // again. Whoever joined it was never answered and may be gone (a closed screen), so
+            // the new load answers only the requests made from now on.
+            Log.Info("资源[" + key + "]上次加载失败，重新加载");
         }
 
         aaDic[key] = Share(Assets.LoadAssetAsync<T>(key), onFinish);
     }
+
+    private static bool HasFailed(CatalogueHandle handle) => handle is { IsDone: true, Status: CatalogueStatus.Failed };
 
     // An answered load calls at once; one in flight (or failed) keeps the action for its ending.
     private static void Join<T>(AOData<T> shared, Action<T>? onFinish)
@@ -199,8 +199,14 @@ public sealed class MyAAManager : MonoSingleton<MyAAManager>
     {
         if (arDic.TryGetValue(key, out var found) && found is AOData<T> shared)
         {
-            Join(shared, onFinish);
-            return;
+            if (!HasFailed(shared.loadHandle))
+            {
+                Join(shared, onFinish);
+                return;
+            }
+
+            // The reference holds its failed load; it must let go of it before it can load again.
+            key.ReleaseAsset();
         }
 
         arDic[key] = Share(key.LoadAssetAsync<T>(), onFinish);

@@ -18,14 +18,45 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
     /// <summary>The region of a device on which no probe asset exists.</summary>
     public const string DefaultRegion = "US";
 
-    public BlockRule easyRule = new("easy", 0.4f, 0.7f, 2f, 2f, 10, 0.1f, 0.01f, 0.25f, 0.75f, 0.12f, 2, 2, 20);
-    public BlockRule hardRule = new("hard", 0.28f, 0.6f, 2f, 2f, 8, 0.25f, 0f, 0.4f, 0.6f, 0.18f, 3, 3, 40);
-    public BlockRule superHardRule = new("superhard", 0.2f, 0.5f, 2f, 2f, 6, 0.4f, 0f, 0.6f, 0.4f, 0.24f, 4, 3, 80);
-    public BlockRule Rule0 = new("rule0", 0.4f, 0.7f, 1.1f, 1.1f, 10, 0.1f, 0.01f, 0.25f, 0.75f, 0f, 2, 1, 5);
-    public BlockRule Rule1 = new("rule1", 0.4f, 0.7f, 1.1f, 1.1f, 10, 0.1f, 0.01f, 0.25f, 0.75f, 0f, 2, 1, 5);
-    public BlockRule Rule2 = new("rule2", 0.4f, 0.7f, 1.1f, 1.1f, 10, 0.1f, 0.01f, 0.25f, 0.75f, 0f, 2, 1, 5);
-    public BlockRule Rule3 = new("rule3", 0.37f, 0.67f, 1.07f, 1.1f, 9, 0.15f, 0.01f, 0.28f, 0.72f, 0f, 2, 2, 20);
-    public BlockRule Rule4 = new("rule4", 0.34f, 0.64f, 1.04f, 1.1f, 8, 0.2f, 0.01f, 0.31f, 0.69f, 0f, 3, 2, 40);
+    public BlockRule easyRule = new(
+        name: "easy", small: 0.4f, middle: 0.7f, big: 2f, moreBig: 2f, maxLine: 10,
+        boomP: 0.1f, nearBoomP: 0.01f, middleBoomP: 0.25f, farBoomP: 0.75f, lr_boomP: 0.12f,
+        maxBoomNumLight: 2, maxBoomNumHeavy: 2, boomCount: 20);
+
+    public BlockRule hardRule = new(
+        name: "hard", small: 0.28f, middle: 0.6f, big: 2f, moreBig: 2f, maxLine: 8,
+        boomP: 0.25f, nearBoomP: 0f, middleBoomP: 0.4f, farBoomP: 0.6f, lr_boomP: 0.18f,
+        maxBoomNumLight: 3, maxBoomNumHeavy: 3, boomCount: 40);
+
+    public BlockRule superHardRule = new(
+        name: "superhard", small: 0.2f, middle: 0.5f, big: 2f, moreBig: 2f, maxLine: 6,
+        boomP: 0.4f, nearBoomP: 0f, middleBoomP: 0.6f, farBoomP: 0.4f, lr_boomP: 0.24f,
+        maxBoomNumLight: 4, maxBoomNumHeavy: 3, boomCount: 80);
+
+    public BlockRule Rule0 = new(
+        name: "rule0", small: 0.4f, middle: 0.7f, big: 1.1f, moreBig: 1.1f, maxLine: 10,
+        boomP: 0.1f, nearBoomP: 0.01f, middleBoomP: 0.25f, farBoomP: 0.75f, lr_boomP: 0f,
+        maxBoomNumLight: 2, maxBoomNumHeavy: 1, boomCount: 5);
+
+    public BlockRule Rule1 = new(
+        name: "rule1", small: 0.4f, middle: 0.7f, big: 1.1f, moreBig: 1.1f, maxLine: 10,
+        boomP: 0.1f, nearBoomP: 0.01f, middleBoomP: 0.25f, farBoomP: 0.75f, lr_boomP: 0f,
+        maxBoomNumLight: 2, maxBoomNumHeavy: 1, boomCount: 5);
+
+    public BlockRule Rule2 = new(
+        name: "rule2", small: 0.4f, middle: 0.7f, big: 1.1f, moreBig: 1.1f, maxLine: 10,
+        boomP: 0.1f, nearBoomP: 0.01f, middleBoomP: 0.25f, farBoomP: 0.75f, lr_boomP: 0f,
+        maxBoomNumLight: 2, maxBoomNumHeavy: 1, boomCount: 5);
+
+    public BlockRule Rule3 = new(
+        name: "rule3", small: 0.37f, middle: 0.67f, big: 1.07f, moreBig: 1.1f, maxLine: 9,
+        boomP: 0.15f, nearBoomP: 0.01f, middleBoomP: 0.28f, farBoomP: 0.72f, lr_boomP: 0f,
+        maxBoomNumLight: 2, maxBoomNumHeavy: 2, boomCount: 20);
+
+    public BlockRule Rule4 = new(
+        name: "rule4", small: 0.34f, middle: 0.64f, big: 1.04f, moreBig: 1.1f, maxLine: 8,
+        boomP: 0.2f, nearBoomP: 0.01f, middleBoomP: 0.31f, farBoomP: 0.69f, lr_boomP: 0f,
+        maxBoomNumLight: 3, maxBoomNumHeavy: 2, boomCount: 40);
 
     /// <summary>Gap in seconds per difficulty; the generator reads only the <see cref="NanduEnum.AbsLine"/> entry.</summary>
     public Dictionary<NanduEnum, float> AbsLine = new()
@@ -368,6 +399,18 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
                 Keys.AALable.Set(row.Name);
                 Log.Info("HasAA遍历");
                 hasAA = true;
+                EndProbe();
+                return;
+            }
+
+            if (status != CatalogueLoadStatus.NotFound)
+            {
+                // No answer about the asset (no host, a broken fetch): this start goes on as "US",
+                // but the probe is not marked as run, so a later start (or the retry) asks again
+                // from this row instead of keeping "US" for good.
+                Log.Warning("地区资源[" + row.UrlPath + "]加载失败（" + status + "），本次使用" + DefaultRegion + "，下次启动重试");
+                AALable = DefaultRegion;
+                hasAA = false;
                 EndProbe();
                 return;
             }

@@ -5,26 +5,56 @@ using Tavrune.Engine.Splines;
 namespace Tavrune.Game.Content;
 
 /// <summary>
-/// Makes level splines from a seed: a road that always heads along +z (the run compares world z
-/// with distances along the road, so z must grow with distance), with gentle bends and hills.
-/// The points are those of a B-spline, which stays inside its points' hull, so points with
-/// growing z give a curve whose z grows everywhere.
+/// Makes level splines from a seed: a road that heads along +z and winds a few units either side
+/// of x = 0 over low hills. The run compares world z with distances along the road, so z must
+/// grow with distance; the follow camera holds x = 0 and the floor tiles keep their x and y, so
+/// the road may never wander far from the centre line or from the ground.
 /// </summary>
+/// <remarks>
+/// Bends and hills are sums of two sine waves with random wavelengths and phases, their heights
+/// capped so the sum never passes <see cref="MaxSideways"/> or <see cref="MaxHeight"/>. The points
+/// are those of a uniform B-spline, whose every point is a weighted mean of its control points
+/// (the mirrored end points included), so the curve keeps within the bounds of the points and
+/// its z grows wherever theirs does.
+/// </remarks>
 public static class LevelSplineGenerator
 {
-    /// <summary>The run needs at least 9,000 units of road; this leaves room past the finish.</summary>
-    public const float DefaultLength = 9600f;
+    /// <summary>
+    /// The longest song a road carries, in seconds of its last note: the longest hosted song is
+    /// about 150 s, and 30 s more is margin.
+    /// </summary>
+    public const float LongestSong = 180f;
 
-    /// <summary>Distance along z between control points.</summary>
-    public const float Spacing = 80f;
+    /// <summary>
+    /// The road the longest song needs: the finish line lies at 50 x (1.2 s + the last note) + 120
+    /// along the road (speed, lead-in and start delay of the loading screen's finish distance),
+    /// and the road mesh runs 1,200 past it. 10,400 carries a last note at up to 180.4 s.
+    /// </summary>
+    public const float DefaultLength = 10_400f;
 
-    /// <summary>The steepest heading off +z, in radians (about 17 degrees).</summary>
-    public const float MaxHeading = 0.3f;
+    /// <summary>How far past the finish line the road mesh is laid.</summary>
+    public const float FinishRunOut = 1200f;
+
+    /// <summary>The farthest the road's centre line strays from x = 0.</summary>
+    public const float MaxSideways = 4.5f;
+
+    /// <summary>The farthest the road rises above or dips below y = 0.</summary>
+    public const float MaxHeight = 5.5f;
+
+    /// <summary>Distance along z between control points: six or more to the shortest bend.</summary>
+    public const float Spacing = 40f;
 
     /// <summary>The road runs straight and flat for this long at the start, where the car waits.</summary>
     public const float StraightStart = 240f;
 
-    public const int SampleRate = 10;
+    /// <summary>Over this distance after the straight start, bends and hills grow to full size.</summary>
+    public const float FadeIn = 400f;
+
+    /// <summary>Samples per control point: one every 8 units of road.</summary>
+    public const int SampleRate = 5;
+
+    /// <summary>The finish distance of a song whose last note is at <paramref name="lastNoteSeconds"/>, plus the run-out.</summary>
+    public static float LengthFor(float lastNoteSeconds) => (50f * (1.2f + lastNoteSeconds)) + 120f + FinishRunOut;
 
     public static SplinePoint[] Generate(int seed, float length = DefaultLength)
     {
@@ -32,29 +62,28 @@ public static class LevelSplineGenerator
         var count = (int)MathF.Ceiling(length / Spacing) + 1;
         var points = new SplinePoint[count];
 
-        // Hills: two slow waves of random length and height, faded in after the straight start.
-        var wave1 = RandomRange(random, 700f, 1400f);
-        var wave2 = RandomRange(random, 300f, 600f);
-        var height1 = RandomRange(random, 5f, 10f);
-        var height2 = RandomRange(random, 1.5f, 3.5f);
-        var phase1 = RandomRange(random, 0f, MathF.Tau);
-        var phase2 = RandomRange(random, 0f, MathF.Tau);
+        // Bends: a short wave that makes the winding and a long one that keeps it from repeating.
+        var bend1 = Wave.Draw(random, 260f, 440f, 2.2f, 2.8f);
+        var bend2 = Wave.Draw(random, 700f, 1300f, 1.2f, MaxSideways - 2.8f);
 
-        var x = 0f;
-        var heading = 0f;
+        // Hills: a long swell with a shorter roll on top.
+        var hill1 = Wave.Draw(random, 600f, 1100f, 3f, 4f);
+        var hill2 = Wave.Draw(random, 250f, 450f, 1f, MaxHeight - 4f);
+
         for (var k = 0; k < count; k++)
         {
             var z = k * Spacing;
-            if (z > StraightStart)
+            var along = z - StraightStart;
+            if (along <= 0f)
             {
-                // A wandering heading pulled back towards straight ahead keeps bends gentle.
-                heading = Math.Clamp((heading * 0.85f) + RandomRange(random, -0.12f, 0.12f), -MaxHeading, MaxHeading);
-                x += MathF.Tan(heading) * Spacing;
+                points[k] = new SplinePoint(new Vector3(0f, 0f, z));
+                continue;
             }
 
-            var fade = Math.Clamp((z - StraightStart) / 400f, 0f, 1f);
-            var y = fade * ((height1 * (MathF.Sin((MathF.Tau * z / wave1) + phase1) - MathF.Sin(phase1)))
-                + (height2 * (MathF.Sin((MathF.Tau * z / wave2) + phase2) - MathF.Sin(phase2))));
+            var t = MathF.Min(along / FadeIn, 1f);
+            var fade = t * t * (3f - (2f * t));
+            var x = fade * (bend1.At(along) + bend2.At(along));
+            var y = fade * (hill1.At(along) + hill2.At(along));
             points[k] = new SplinePoint(new Vector3(x, y, z));
         }
 
@@ -72,5 +101,13 @@ public static class LevelSplineGenerator
         return spline;
     }
 
-    private static float RandomRange(Random random, float min, float max) => min + ((max - min) * (float)random.NextDouble());
+    private readonly record struct Wave(float Length, float Height, float Phase)
+    {
+        public static Wave Draw(Random random, float minLength, float maxLength, float minHeight, float maxHeight) =>
+            new(Range(random, minLength, maxLength), Range(random, minHeight, maxHeight), Range(random, 0f, MathF.Tau));
+
+        public float At(float distance) => Height * MathF.Sin((MathF.Tau * distance / Length) + Phase);
+
+        private static float Range(Random random, float min, float max) => min + ((max - min) * (float)random.NextDouble());
+    }
 }

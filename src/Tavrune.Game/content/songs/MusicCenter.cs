@@ -384,7 +384,8 @@ public static class FreeMidiInfo
             coverFile = "FreeMidi/" + id + "fm",
             json_tolq = folder + id + "tolq",
             unlockType = "Free",
-            musicName = "Coffin Dance(test)",
+            // The song packaged under FreeMidi/, as its cover names it.
+            musicName = "First Lap",
             singerName = "Tavrune Studio Band",
             ex_listen = "30970",
             ex_level = string.Empty,

@@ -18,13 +18,17 @@ internal sealed class SharedMediaLoads<T>
     where T : class
 {
     private readonly string kind;
-    private readonly Func<string, Task<FetchedMedium<T>>> fetch;
+    private readonly Func<string, byte[], T?> decode;
+    private readonly long maxBytes;
     private readonly Func<T, bool> alive;
 
-    public SharedMediaLoads(string kind, Func<string, Task<FetchedMedium<T>>> fetch, Func<T, bool> alive)
+    /// <param name="decode">Makes the item of a body on a worker thread; null or an exception means the body is not one.</param>
+    /// <param name="maxBytes">The most a body of this medium may bring (see <see cref="DownloadLimits"/>).</param>
+    public SharedMediaLoads(string kind, Func<string, byte[], T?> decode, long maxBytes, Func<T, bool> alive)
     {
         this.kind = kind;
-        this.fetch = fetch;
+        this.decode = decode;
+        this.maxBytes = maxBytes;
         this.alive = alive;
     }
 
@@ -141,7 +145,7 @@ internal sealed class SharedMediaLoads<T>
         {
             if (Files.Length(cachePath) > 0)
             {
-                var cached = await fetch(cachePath);
+                var cached = await Fetch(cachePath, fromCache: true);
                 if (cached.Item is not null)
                 {
                     return Keep(id, cached.Item, release);
@@ -150,7 +154,7 @@ internal sealed class SharedMediaLoads<T>
                 Log.Warning($"{kind} cache file {cachePath} of song \"{id}\" is damaged ({cached.Error}); fetching it again");
             }
 
-            Files.Delete(cachePath);
+            MediaCacheFile.Delete(cachePath);
         }
 
         // Cache files are read by path; an address from the song list must never be one.
@@ -160,15 +164,16 @@ internal sealed class SharedMediaLoads<T>
             return null;
         }
 
-        var got = await fetch(httpPath);
+        var got = await Fetch(httpPath, fromCache: false);
         if (got.Item is null)
         {
             Log.Error($"{kind} of song \"{id}\" could not be loaded from {httpPath}: {got.Error}");
             return null;
         }
 
-        // Whole file or nothing: a cut write must never leave a short file that reads as a cache hit.
-        _ = StaticUtlis.WriteAllBytesAtomicAsync(cachePath, got.Bytes).ContinueWith(
+        // Whole file or nothing: a cut write must never leave a short file that reads as a cache
+        // hit; the checksum written after it catches what happens to the file later.
+        _ = MediaCacheFile.WriteAsync(cachePath, got.Bytes).ContinueWith(
             t => Log.Warning($"{kind} of song \"{id}\" was not cached at {cachePath}: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted,
@@ -186,20 +191,28 @@ internal sealed class SharedMediaLoads<T>
         return item;
     }
 
-    /// <summary>A web load of one address through a body handler, with the reason it gave nothing.</summary>
-    public static async Task<FetchedMedium<TItem>> Fetch<TItem>(
-        string address, DecodedDownload<TItem> handler)
-        where TItem : class
+    /// <summary>
+    /// A web load of one address with the reason it gave nothing. A body read back from the cache
+    /// must match its checksum before it is decoded; both run on the worker.
+    /// </summary>
+    private async Task<FetchedMedium<T>> Fetch(string address, bool fromCache)
     {
-        FetchedMedium<TItem> result = new(null, [], "no answer");
-        await VexaWebLoader.LoadAsyncFromLoader<DecodedDownload<TItem>>(
+        T? Verified(string name, byte[] bytes)
+        {
+            MediaCacheFile.Verify(address, bytes);
+            return decode(name, bytes);
+        }
+
+        var handler = new DecodedDownload<T>(fromCache ? Verified : decode) { MaxBytes = maxBytes };
+        FetchedMedium<T> result = new(null, [], "no answer");
+        await VexaWebLoader.LoadAsyncFromLoader<DecodedDownload<T>>(
             address,
             handler,
             h => result = h.Value is null
-                ? new FetchedMedium<TItem>(null, [], "the body does not decode: " + h.DecodeError)
-                : new FetchedMedium<TItem>(h.Value, h.Bytes, null),
+                ? new FetchedMedium<T>(null, [], "the body does not decode: " + h.DecodeError)
+                : new FetchedMedium<T>(h.Value, h.Bytes, null),
             null,
-            request => result = new FetchedMedium<TItem>(null, [], request.Error ?? "HTTP " + request.StatusCode));
+            request => result = new FetchedMedium<T>(null, [], request.Error ?? "HTTP " + request.StatusCode));
         return result;
     }
 }
@@ -207,10 +220,8 @@ internal sealed class SharedMediaLoads<T>
 /// <summary>The songs' audio clips.</summary>
 public sealed class SongClips
 {
-    private readonly SharedMediaLoads<AudioClip> loads = new(
-        "audio",
-        address => SharedMediaLoads<AudioClip>.Fetch(address, new DecodedDownload<AudioClip>(AudioClip.FromBytes)),
-        AudioClip.Exists);
+    // A clip is made only of a whole song: its frames are walked to the end on the worker.
+    private readonly SharedMediaLoads<AudioClip> loads = new("audio", AudioClip.FromBytes, DownloadLimits.Audio, AudioClip.Exists);
 
     public Dictionary<string, AudioClip> Clips => loads.Items;
 
@@ -272,10 +283,7 @@ public sealed class SongClips
 /// <summary>The songs' cover pictures; they stay in memory while the app runs.</summary>
 public sealed class CoverLoader
 {
-    private readonly SharedMediaLoads<Texture> loads = new(
-        "cover",
-        address => SharedMediaLoads<Texture>.Fetch(address, new TextureDownload()),
-        _ => true);
+    private readonly SharedMediaLoads<Texture> loads = new("cover", Texture.Decode, DownloadLimits.Picture, _ => true);
 
     public Dictionary<string, Texture> Textures => loads.Items;
 
@@ -303,7 +311,9 @@ public sealed class CoverLoader
 /// <summary>The songs' beat-map texts; they stay in memory while the app runs.</summary>
 public sealed class MusicJsonLoader
 {
-    private readonly SharedMediaLoads<string> loads = new("beat map", FetchBeatMap, _ => true);
+    // A text is only a beat map once it reads as one; the check runs off the main thread, as a
+    // long map can take a while to parse.
+    private readonly SharedMediaLoads<string> loads = new("beat map", BeatMapText, DownloadLimits.Text, _ => true);
 
     public Dictionary<string, string> Jsons => loads.Items;
 
@@ -327,14 +337,6 @@ public sealed class MusicJsonLoader
         }
 
         success?.Invoke(json);
-    }
-
-    // A text is only a beat map once it reads as one; the check runs off the main thread, as
-    // a long map can take a while to parse.
-    private static async Task<FetchedMedium<string>> FetchBeatMap(string address)
-    {
-        var text = await SharedMediaLoads<string>.Fetch(address, new DecodedDownload<string>(BeatMapText));
-        return text;
     }
 
     private static string? BeatMapText(string name, byte[] bytes)

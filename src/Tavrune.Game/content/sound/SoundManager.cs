@@ -20,6 +20,9 @@ public class SoundManager : MonoSingleton<SoundManager>
 
     private const string OneShotName = "One shot audio";
 
+    private const float FirstEffectsRetryWait = 2f;
+    private const float LastEffectsRetryWait = 30f;
+
     /// <summary>Called once a clip started by <see cref="AudioPlayer(string, AudioCallBack)"/> has had time to finish.</summary>
     public delegate void AudioCallBack();
 
@@ -40,6 +43,13 @@ public class SoundManager : MonoSingleton<SoundManager>
     // Effects asked for before their clip came; each is named in the log once, not on every hit.
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
+    // The label is asked for again after 2 s, then twice as long each time, at most every 30 s.
+    private bool effectsLoading;
+    private bool effectsLoaded;
+    private bool effectsFailureReported;
+    private float effectsRetryWait = FirstEffectsRetryWait;
+    private Routine? effectsRetry;
+
     /// <summary>
     /// The real time, in seconds since start, at which each song (by its 5-character id) was last
     /// taken off the music source. The song catalogue reads and clears it; it may hand in a map
@@ -47,11 +57,22 @@ public class SoundManager : MonoSingleton<SoundManager>
     /// </summary>
     public Dictionary<string, float> ClipUseTimes { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Boot set-up, once: the listener, the music source, and the request for the effect clips.</summary>
+    /// <summary>
+    /// Boot set-up, once: the listener, the music source, and the request for the effect clips.
+    /// Called again while a failed label waits for its next try, it asks for the label at once.
+    /// </summary>
     public void Init()
     {
         if (_audioSource is not null)
         {
+            if (!effectsLoaded && !effectsLoading)
+            {
+                // The label failed and waits for its next try: asked again, take it now.
+                StopEffectsRetry();
+                RequestEffects();
+                return;
+            }
+
             // A second listener, music source and clip request would only double what exists.
             Log.Warning("声音管理器已经初始化过，忽略再次初始化");
             return;
@@ -69,7 +90,7 @@ public class SoundManager : MonoSingleton<SoundManager>
             songs.MusicSourceClip = () => _audioSource?.Clip;
         }
         effSoucesPar = new SceneObject("effSouce", Transform);
-        AssetCatalogueRegistry.Current.LoadAssetsByLabel<AudioClip>(soundKey, AddEffectSource, OnEffectClipsLoaded);
+        RequestEffects();
     }
 
     /// <summary>
@@ -288,11 +309,53 @@ public class SoundManager : MonoSingleton<SoundManager>
         audioSources.Add(clip.Name, source);
     }
 
+    private void RequestEffects()
+    {
+        effectsLoading = true;
+        AssetCatalogueRegistry.Current.LoadAssetsByLabel<AudioClip>(soundKey, AddEffectSource, OnEffectClipsLoaded);
+    }
+
     private void OnEffectClipsLoaded(CatalogueLoadStatus status, IReadOnlyList<AudioClip> clips)
     {
-        if (status != CatalogueLoadStatus.Succeeded)
+        effectsLoading = false;
+        if (status == CatalogueLoadStatus.Succeeded)
         {
-            Log.Warning($"音效标签[{soundKey}]加载失败（{status}），音效不会播放");
+            effectsLoaded = true;
+            effectsRetryWait = FirstEffectsRetryWait;
+            return;
+        }
+
+        // Booted with the host down, the game would stay silent for the whole process: the label
+        // is asked for again, less often each time, until it arrives. Said loudly once.
+        if (!effectsFailureReported)
+        {
+            effectsFailureReported = true;
+            Log.Warning($"音效标签[{soundKey}]加载失败（{status}），音效不会播放，会再次加载");
+        }
+        else
+        {
+            Log.Info($"音效标签[{soundKey}]再次加载失败（{status}），{effectsRetryWait}秒后重试");
+        }
+
+        var wait = effectsRetryWait;
+        effectsRetryWait = Math.Min(effectsRetryWait * 2f, LastEffectsRetryWait);
+        effectsRetry = StartRoutine(RetryEffects(wait));
+    }
+
+    private IEnumerator RetryEffects(float seconds)
+    {
+        // Real seconds: a paused run (time scale 0) must not hold the retry back.
+        yield return Wait.UnscaledSeconds(seconds);
+        effectsRetry = null;
+        RequestEffects();
+    }
+
+    private void StopEffectsRetry()
+    {
+        if (effectsRetry is not null)
+        {
+            StopRoutine(effectsRetry);
+            effectsRetry = null;
         }
     }
 

@@ -4,8 +4,10 @@ public class TableLanguage : ITableValue
 {
     public int Id;
     public string Name = string.Empty;
-    public TableItemChinese Chinese = new();
-    public TableItemEnglish English = new();
+    // No cell unless the row has one: a row without a language's cell shows its key, which an
+    // empty cell made here would hide behind an empty text.
+    public TableItemChinese? Chinese;
+    public TableItemEnglish? English;
 }
 
 public class TableListLanguage : Table<TableLanguage>

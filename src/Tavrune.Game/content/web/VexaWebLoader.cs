@@ -37,23 +37,23 @@ public static class VexaWebLoader
     /// </summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(8);
 
-    public static Task LoadAsync(string url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
+    public static Task LoadAsync(string? url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.Get(url), success, fail, null);
 
-    public static Task LoadAsyncTexture(string url, Action<TextureDownload>? success, Action<RequestResultState>? fail) =>
+    public static Task LoadAsyncTexture(string? url, Action<TextureDownload>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.GetTexture(url), success, fail, null);
 
     /// <param name="audioType">Only MPEG and wave bodies decode; the clip reader tells them apart by their bytes.</param>
     public static Task LoadAsyncAudioClip(
-        string url, AudioType audioType, Action<DecodedDownload<AudioClip>>? success, Action<RequestResultState>? fail) =>
+        string? url, AudioType audioType, Action<DecodedDownload<AudioClip>>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.GetAudioClip(url, AudioClip.FromBytes), success, fail, null);
 
     public static LoaderAsyncHandler<RawDownload> CreateAsyncLoader(
-        string url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
+        string? url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
         CreateAsyncLoader<RawDownload>(url, null, success, fail);
 
     private static LoaderAsyncHandler<T> CreateAsyncLoader<T>(
-        string url, DownloadHandler? handler, Action<T>? success, Action<RequestResultState>? fail)
+        string? url, DownloadHandler? handler, Action<T>? success, Action<RequestResultState>? fail)
         where T : DownloadHandler
     {
         var handle = LoaderAsyncHandler<T>.Listening(success, fail);
@@ -63,7 +63,7 @@ public static class VexaWebLoader
     }
 
     internal static Task LoadAsyncFromLoader<T>(
-        string url, DownloadHandler? handler, Action<T>? success, Action<RequestResultState>? fail, Action<WebRequest>? completed)
+        string? url, DownloadHandler? handler, Action<T>? success, Action<RequestResultState>? fail, Action<WebRequest>? completed)
         where T : DownloadHandler
     {
         WebRequest request;

@@ -7,18 +7,18 @@ using Tavrune.Engine.Web;
 /// <summary>The web loaders as routines, for code that runs them on a component.</summary>
 public static class VexaWebYieldLoader
 {
-    public static IEnumerator LoadAsync(string url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
+    public static IEnumerator LoadAsync(string? url, Action<RawDownload>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.Get(url), success, fail, null);
 
-    public static IEnumerator LoadAsyncTexture(string url, Action<TextureDownload>? success, Action<RequestResultState>? fail) =>
+    public static IEnumerator LoadAsyncTexture(string? url, Action<TextureDownload>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.GetTexture(url), success, fail, null);
 
     public static IEnumerator LoadAsyncAudioClip(
-        string url, AudioType audioType, Action<DecodedDownload<AudioClip>>? success, Action<RequestResultState>? fail) =>
+        string? url, AudioType audioType, Action<DecodedDownload<AudioClip>>? success, Action<RequestResultState>? fail) =>
         Run(WebRequest.GetAudioClip(url, AudioClip.FromBytes), success, fail, null);
 
     /// <summary>A raw load whose actions go through a handle of its own.</summary>
-    public static IEnumerator CreateAsyncLoader(string url, Action<RawDownload>? success, Action<RequestResultState>? fail)
+    public static IEnumerator CreateAsyncLoader(string? url, Action<RawDownload>? success, Action<RequestResultState>? fail)
     {
         var handle = LoaderAsyncHandler<RawDownload>.Listening(success, fail);
 

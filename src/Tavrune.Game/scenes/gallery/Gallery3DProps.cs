@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Physics;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Splines;
@@ -33,7 +34,7 @@ public sealed class GalleryDriver : Component
         }
 
         Lateral = MathF.Sin(Time.time * 0.9f) * Gallery3DSceneBuilder.LaneX(Gallery3DSceneBuilder.LaneCount - 1);
-        var sample = Road.EvaluateDistance(Distance);
+        var sample = Road.EvaluateDistanceAlongWhole(Distance);
         Transform.Position = sample.Position + (sample.Right * Lateral);
         Transform.Rotation = sample.Rotation;
     }
@@ -55,23 +56,53 @@ public sealed class GalleryChaseCamera : Component
             return;
         }
 
-        var sample = road.EvaluateDistance(Driver.Distance);
+        var sample = road.EvaluateDistanceAlongWhole(Driver.Distance);
         var along = sample.Rotation;
         Transform.Position = sample.Position + Vector3.Transform(Offset, along);
         Transform.Rotation = Quaternion.Concatenate(EulerAngles.ToQuaternion(new Vector3(Pitch, 0f, 0f)), along);
     }
 }
 
-/// <summary>A box on the road that lights up once the car has touched it.</summary>
+/// <summary>A box on the road that lights up and throws sparks once the car has touched it.</summary>
 public sealed class GalleryBox : Component
 {
     public Material? Hit;
 
+    public MeshRenderer? Renderer;
+
+    public GallerySparks? Sparks;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Hit is not null && other.CompareTag("Player"))
+        if (!other.CompareTag("Player") || Renderer is null || Renderer.SharedMaterial == Hit)
         {
-            GetComponent<MeshRenderer>()!.SharedMaterial = Hit;
+            return;
         }
+
+        Renderer.SharedMaterial = Hit;
+        Sparks?.Burst(Transform.Position, Transform.Rotation);
+    }
+}
+
+/// <summary>
+/// One effect for every box: a touch moves it to the box and emits a burst there. Particles live
+/// in world space, so the bursts already flying stay where they were thrown.
+/// </summary>
+public sealed class GallerySparks : Component
+{
+    public ParticleEffect? Effect;
+
+    public int Count = 64;
+
+    public void Burst(Vector3 position, Quaternion rotation)
+    {
+        if (Effect is null)
+        {
+            return;
+        }
+
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        Effect.Emit(Count);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Physics;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Splines;
@@ -11,14 +13,16 @@ namespace Tavrune.Game.Setup;
 
 /// <summary>
 /// A developer page, not part of the game: a road along a generated level spline with 300 boxes
-/// in five lanes and a car-sized box driving through them (boxes it touches light up), under the
-/// sun, the fog and the camera's post effect. Opened with --gallery 3d.
+/// in five lanes and a car-sized box driving through them (boxes it touches light up and throw a
+/// burst of particles), under the sun, the fog and the camera's post effect. Opened with --gallery 3d.
 /// </summary>
 public static class Gallery3DSceneBuilder
 {
     public const string Name = "Gallery3D";
 
-    public const int Seed = 7;
+    // Roads run nearly straight, so the seed is one whose first purple boxes stand in the outer
+    // lanes, where their lit tops and shaded sides both show (the CI screenshot looks for both).
+    public const int Seed = 5;
 
     public const int BoxCount = 300;
 
@@ -29,6 +33,9 @@ public static class Gallery3DSceneBuilder
     /// <summary>The sky, which the fog fades into.</summary>
     public static readonly Color Sky = Color.FromBytes(150, 178, 214);
 
+    /// <summary>The sparks a touched box throws: a green no other surface of the page has.</summary>
+    public static readonly Color SparkColor = Color.FromBytes(60, 235, 130);
+
     public static readonly Color[] BoxColors =
     [
         Color.FromBytes(51, 115, 242),
@@ -38,6 +45,8 @@ public static class Gallery3DSceneBuilder
 
     public static void Build()
     {
+        // The game's own pace, as on the other pages; measuring runs pass --uncapped.
+        Time.targetFrameRate = 60;
         var settings = RenderSettings.Current;
         settings.AmbientColor = new Color(0.38f, 0.4f, 0.48f);
         settings.Fog = true;
@@ -51,7 +60,7 @@ public static class Gallery3DSceneBuilder
 
         var level = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), Seed);
         BuildRoad(level);
-        BuildBoxes(level);
+        BuildBoxes(level, BuildSparks());
         var car = BuildCar(level);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -63,12 +72,10 @@ public static class Gallery3DSceneBuilder
         var follow = cameraObject.AddComponent<GalleryChaseCamera>();
         follow.Driver = car;
 
-        var canvas = UIBuilder.Canvas("CaptionCanvas", 0);
-        var caption = UIBuilder.Text("Caption", canvas, "3D gallery · 三维展示", 56f, Color.FromBytes(24, 28, 48));
+        var canvas = UIBuilder.Canvas("CaptionCanvas", 0).Rect;
+        var caption = UIBuilder.Text("Caption", canvas, "3D gallery · 三维展示", 56f, Color.FromBytes(24, 28, 48), TextAnchor.MiddleCenter).Rect;
         caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 1f);
-        caption.AnchoredPosition = new Vector2(0f, -70f);
-        caption.SizeDelta = new Vector2(1000f, 90f);
-        caption.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        caption.At(new Vector2(0f, -70f), new Vector2(1000f, 90f));
     }
 
     private static void BuildRoad(Spline level)
@@ -125,7 +132,30 @@ public static class Gallery3DSceneBuilder
         return texture;
     }
 
-    private static void BuildBoxes(Spline level)
+    private static GallerySparks BuildSparks()
+    {
+        var sparks = new SceneObject("Sparks");
+        var effect = sparks.AddComponent<ParticleEffect>();
+        effect.Looping = false;
+        effect.EmissionRate = 0f;
+        effect.MaxParticles = 2000;
+        effect.Lifetime = 1.1f;
+        effect.StartSpeed = 9f;
+        effect.StartSize = 0.75f;
+        effect.SpreadAngle = 60f;
+        effect.Gravity = new Vector3(0f, -16f, 0f);
+        effect.StartColor = SparkColor;
+        effect.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.35f);
+
+        // Blended rather than added, so the sparks keep their own colour over sky and asphalt alike.
+        var renderer = sparks.AddComponent<ParticleRenderer>();
+        renderer.Blend = ParticleBlend.Alpha;
+        var spark = sparks.AddComponent<GallerySparks>();
+        spark.Effect = effect;
+        return spark;
+    }
+
+    private static void BuildBoxes(Spline level, GallerySparks sparks)
     {
         var random = new Random(Seed);
         var materials = BoxColors.Select((c, i) => new Material($"box {i}") { Color = c }).ToArray();
@@ -135,7 +165,7 @@ public static class Gallery3DSceneBuilder
         for (var i = 0; i < BoxCount; i++)
         {
             var lane = random.Next(LaneCount);
-            var sample = level.EvaluateDistance(60f + (i * 7f));
+            var sample = level.EvaluateDistanceAlongWhole(60f + (i * 7f));
             var box = new SceneObject($"box {i}", boxes.Transform);
             box.Transform.Position = sample.Position + (sample.Right * LaneX(lane)) + (sample.Up * 0.8f);
             box.Transform.Rotation = sample.Rotation;
@@ -144,7 +174,10 @@ public static class Gallery3DSceneBuilder
             renderer.Mesh = MeshFactory.UnitCube;
             renderer.SharedMaterial = materials[random.Next(materials.Length)];
             box.AddComponent<BoxCollider>().IsTrigger = true;
-            box.AddComponent<GalleryBox>().Hit = hit;
+            var touch = box.AddComponent<GalleryBox>();
+            touch.Hit = hit;
+            touch.Renderer = renderer;
+            touch.Sparks = sparks;
         }
     }
 

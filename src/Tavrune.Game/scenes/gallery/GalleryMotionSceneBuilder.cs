@@ -27,7 +27,7 @@ public static class GalleryMotionSceneBuilder
     {
         // The pages run at the game's own pace; measuring runs pass --uncapped.
         Time.targetFrameRate = 60;
-        var canvas = UIBuilder.Canvas("MotionCanvas", 0);
+        var canvas = UIBuilder.Canvas("MotionCanvas", 0).Rect;
         UIBuilder.Image("Background", canvas, page).Stretch();
         Label(canvas, "Title", "Motion gallery · 动效展示", 64f, accent, new Vector2(0f, 860f), new Vector2(1000f, 90f));
 
@@ -46,32 +46,24 @@ public static class GalleryMotionSceneBuilder
         var pulse = Box(canvas, "Pulse", new Vector2(330f, 440f), new Vector2(200f, 200f), Color.FromBytes(110, 200, 140));
         pulse.SceneObject.AddComponent<DoAnimTest>();
 
-        var bar = Box(canvas, "Bar", new Vector2(0f, 200f), new Vector2(900f, 60f), Color.FromBytes(110, 200, 140));
-        var barImage = bar.GetComponent<Image>()!;
+        var (barImage, bar) = UIBuilder.Image("Bar", canvas, Color.FromBytes(110, 200, 140)).At(new Vector2(0f, 200f), new Vector2(900f, 60f));
         barImage.Type = ImageType.Filled;
         barImage.FillMethod = FillMethod.Horizontal;
         bar.TweenOnStart(_ => barImage.FillTo(0f, 2.5f).From(1f).Eased(Ease.Linear).Looped(Tween.Endless));
 
-        var sequenceBox = Box(canvas, "SequenceBox", new Vector2(-300f, -40f), new Vector2(160f, 160f), Color.FromBytes(160, 110, 230));
-        var steps = Label(canvas, "SequenceLabel", "sequence · 序列", 34f, ink, new Vector2(200f, -40f), new Vector2(500f, 80f));
-        sequenceBox.TweenOnStart(b =>
-        {
-            var image = b.GetComponent<Image>()!;
-            var label = steps.GetComponent<Text>()!;
-            return new Sequence()
-                .Append(b.AnchorYTo(60f, 0.6f))
-                .Join(image.ColorTo(accent, 0.6f))
-                .AppendCallback(() => label.Content = "up · 上")
-                .Append(b.AnchorYTo(-40f, 0.6f))
-                .Join(image.ColorTo(Color.FromBytes(160, 110, 230), 0.6f))
-                .AppendCallback(() => label.Content = "down · 下")
-                .AppendInterval(0.4f)
-                .Looped(Tween.Endless);
-        });
+        var (image, sequenceBox) = UIBuilder.Image("SequenceBox", canvas, Color.FromBytes(160, 110, 230)).At(new Vector2(-300f, -40f), new Vector2(160f, 160f));
+        var label = Label(canvas, "SequenceLabel", "sequence · 序列", 34f, ink, new Vector2(200f, -40f), new Vector2(500f, 80f)).Component;
+        sequenceBox.TweenOnStart(b => new Sequence()
+            .Append(b.AnchorYTo(60f, 0.6f))
+            .Join(image.ColorTo(accent, 0.6f))
+            .AppendCallback(() => label.Content = "up · 上")
+            .Append(b.AnchorYTo(-40f, 0.6f))
+            .Join(image.ColorTo(Color.FromBytes(160, 110, 230), 0.6f))
+            .AppendCallback(() => label.Content = "down · 下")
+            .AppendInterval(0.4f)
+            .Looped(Tween.Endless));
 
-        var fountain = UIBuilder.Panel("Fountain", canvas);
-        fountain.AnchoredPosition = new Vector2(0f, -700f);
-        fountain.SizeDelta = new Vector2(1000f, 700f);
+        var fountain = UIBuilder.Panel("Fountain", canvas).At(new Vector2(0f, -700f), new Vector2(1000f, 700f));
         var effect = fountain.SceneObject.AddComponent<ParticleEffect>();
         effect.Looping = true;
         effect.EmissionRate = 60f;
@@ -84,22 +76,17 @@ public static class GalleryMotionSceneBuilder
         effect.PlayWhenEnabled = true;
         fountain.SceneObject.AddComponent<ParticleSprites>();
 
-        var clocks = Label(canvas, "Clocks", "", 32f, ink, new Vector2(0f, -860f), new Vector2(1000f, 70f));
-        clocks.SceneObject.AddComponent<GalleryClocks>();
+        Label(canvas, "Clocks", "", 32f, ink, new Vector2(0f, -860f), new Vector2(1000f, 70f)).SceneObject.AddComponent<GalleryClocks>();
         var song = Label(canvas, "Song", "", 32f, accent, new Vector2(0f, -800f), new Vector2(1000f, 70f));
         song.SceneObject.AddComponent<AudioSource>().PlayOnEnable = false;
         song.SceneObject.AddComponent<GallerySong>();
     }
 
     private static RectTransform Box(RectTransform parent, string name, Vector2 position, Vector2 size, Color color) =>
-        UIBuilder.Image(name, parent, color).At(position, size);
+        UIBuilder.Image(name, parent, color).At(position, size).Rect;
 
-    private static RectTransform Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var label = UIBuilder.Text(name, parent, content, size, color).At(position, box);
-        label.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
-        return label;
-    }
+    private static UIPart<Text> Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box) =>
+        UIBuilder.Text(name, parent, content, size, color, TextAnchor.MiddleCenter).At(position, box);
 
     /// <summary>Starts a tween once the page has woken, so it runs on the scene's own clock.</summary>
     private static void TweenOnStart(this RectTransform rect, Func<RectTransform, Tween> make) =>

@@ -39,10 +39,12 @@ public static class GallerySceneBuilder
     {
         // The pages run at the game's own pace; measuring runs pass --uncapped.
         Time.targetFrameRate = 60;
-        var canvas = UIBuilder.Canvas("GalleryCanvas", 0);
+        var canvas = UIBuilder.Canvas("GalleryCanvas", 0).Rect;
         UIBuilder.Image("Background", canvas, page).Stretch();
-        var title = Label(canvas, "Title", "Widget gallery · 控件展示", 64f, accent, new Vector2(0f, 860f), new Vector2(1000f, 90f));
-        title.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        var title = Label(canvas, "Title", "Widget gallery · 控件展示", 64f, accent, new Vector2(0f, 860f), new Vector2(1000f, 90f), TextAnchor.MiddleCenter);
+
+        // Each glyph fades from the accent at its left and right edges to white on its middle line.
+        title.SceneObject.AddComponent<Gradint>().color = Color.White;
 
         TextSection(canvas);
         ImageSection(canvas);
@@ -55,13 +57,12 @@ public static class GallerySceneBuilder
     /// <summary>200 elements (images of many sizes, half of them in semi-transparent page groups) and 40 labels.</summary>
     public static void BuildLoad()
     {
-        var canvas = UIBuilder.Canvas("LoadCanvas", 0);
+        var canvas = UIBuilder.Canvas("LoadCanvas", 0).Rect;
         UIBuilder.Image("Background", canvas, page).Stretch();
         for (var i = 0; i < 199; i++)
         {
-            var tile = UIBuilder.Image("Tile" + i, canvas, Color.FromBytes((byte)(40 + (i * 7 % 200)), (byte)(60 + (i * 13 % 160)), 140, 220));
-            tile.AnchoredPosition = new Vector2(((i % 10) * 100f) - 450f, ((i / 10) * 90f) - 860f);
-            tile.SizeDelta = new Vector2(90f, 80f);
+            var tile = UIBuilder.Image("Tile" + i, canvas, Color.FromBytes((byte)(40 + (i * 7 % 200)), (byte)(60 + (i * 13 % 160)), 140, 220))
+                .At(new Vector2(((i % 10) * 100f) - 450f, ((i / 10) * 90f) - 860f), new Vector2(90f, 80f));
             if (i % 2 == 0)
             {
                 tile.SceneObject.AddComponent<PageGroup>().Alpha = 0.8f;
@@ -70,8 +71,7 @@ public static class GallerySceneBuilder
 
         for (var i = 0; i < 40; i++)
         {
-            var label = Label(canvas, "Label" + i, $"Label {i} · 标签 {i}", 30f, ink, new Vector2(((i % 4) * 260f) - 390f, ((i / 4) * 180f) - 820f), new Vector2(250f, 44f));
-            label.GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+            Label(canvas, "Label" + i, $"Label {i} · 标签 {i}", 30f, ink, new Vector2(((i % 4) * 260f) - 390f, ((i / 4) * 180f) - 820f), new Vector2(250f, 44f), TextAnchor.MiddleCenter);
         }
     }
 
@@ -87,118 +87,86 @@ public static class GallerySceneBuilder
     {
         var box = Panel(canvas, "Images", new Vector2(0f, 450f), new Vector2(1000f, 260f));
         var texture = CheckerTexture();
-        var sprite = UIBuilder.Image("Sprite", box, Color.White);
-        sprite.AnchoredPosition = new Vector2(-380f, 0f);
-        sprite.SizeDelta = new Vector2(200f, 200f);
-        sprite.GetComponent<Image>()!.Sprite = new Sprite(texture);
+        var sprite = UIBuilder.Image("Sprite", box, Color.White).At(new Vector2(-380f, 0f), new Vector2(200f, 200f)).Component;
+        sprite.Sprite = new Sprite(texture);
 
-        var radial = UIBuilder.Image("Radial", box, accent);
-        radial.AnchoredPosition = new Vector2(-130f, 0f);
-        radial.SizeDelta = new Vector2(200f, 200f);
-        var radialImage = radial.GetComponent<Image>()!;
-        radialImage.Type = ImageType.Filled;
-        radialImage.FillMethod = FillMethod.Radial360;
-        radialImage.FillOrigin = 2;
-        radialImage.FillAmount = 0.7f;
+        var radial = UIBuilder.Image("Radial", box, accent).At(new Vector2(-130f, 0f), new Vector2(200f, 200f)).Component;
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillOrigin = 2;
+        radial.FillAmount = 0.7f;
 
-        var bar = UIBuilder.Image("HorizontalFill", box, Color.FromBytes(110, 200, 140));
-        bar.AnchoredPosition = new Vector2(140f, 40f);
-        bar.SizeDelta = new Vector2(260f, 60f);
-        var barImage = bar.GetComponent<Image>()!;
-        barImage.Type = ImageType.Filled;
-        barImage.FillMethod = FillMethod.Horizontal;
-        barImage.FillAmount = 0.6f;
+        var bar = UIBuilder.Image("HorizontalFill", box, Color.FromBytes(110, 200, 140)).At(new Vector2(140f, 40f), new Vector2(260f, 60f)).Component;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.6f;
 
-        var raw = SceneObject.CreateUI("Raw", box);
-        raw.RectTransform!.AnchoredPosition = new Vector2(140f, -50f);
-        raw.RectTransform.SizeDelta = new Vector2(260f, 80f);
-        var rawImage = raw.AddComponent<RawImage>();
-        rawImage.Texture = texture;
-        rawImage.UVRect = new Rect(0f, 0f, 3f, 1f);
+        var raw = UIBuilder.Panel("Raw", box).At(new Vector2(140f, -50f), new Vector2(260f, 80f)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = texture;
+        raw.UVRect = new Rect(0f, 0f, 3f, 1f);
 
-        var gradient = UIBuilder.Image("Gradient", box, Color.FromBytes(255, 110, 110));
-        gradient.AnchoredPosition = new Vector2(390f, 0f);
-        gradient.SizeDelta = new Vector2(160f, 200f);
-        gradient.SceneObject.AddComponent<Gradint>().color = Color.FromBytes(90, 120, 255);
+        UIBuilder.Image("Gradient", box, Color.FromBytes(255, 110, 110)).At(new Vector2(390f, 0f), new Vector2(160f, 200f))
+            .SceneObject.AddComponent<Gradint>().color = Color.FromBytes(90, 120, 255);
     }
 
     private static void ControlSection(RectTransform canvas)
     {
         var box = Panel(canvas, "Controls", new Vector2(0f, 60f), new Vector2(1000f, 480f));
 
-        var button = UIBuilder.Image("Button", box, Color.FromBytes(70, 120, 220));
-        button.AnchoredPosition = new Vector2(-280f, 170f);
-        button.SizeDelta = new Vector2(360f, 100f);
-        var clicks = Label(box, "Clicks", "Clicked 0 times · 点击 0 次", 34f, ink, new Vector2(220f, 170f), new Vector2(520f, 80f));
-        Label(button, "Label", "Play · 开始", 44f, Color.White, Vector2.Zero, new Vector2(360f, 100f)).GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        var button = UIBuilder.Image("Button", box, Color.FromBytes(70, 120, 220)).At(new Vector2(-280f, 170f), new Vector2(360f, 100f));
+        var clicks = Label(box, "Clicks", "Clicked 0 times · 点击 0 次", 34f, ink, new Vector2(220f, 170f), new Vector2(520f, 80f)).Component;
+        Label(button.Rect, "Label", "Play · 开始", 44f, Color.White, Vector2.Zero, new Vector2(360f, 100f), TextAnchor.MiddleCenter);
         var count = 0;
         button.SceneObject.AddComponent<Button>().OnClick.SetAction(() =>
         {
-            clicks.GetComponent<Text>()!.Content = $"Clicked {++count} times · 点击 {count} 次";
+            clicks.Content = $"Clicked {++count} times · 点击 {count} 次";
             Quorv.CustomToast.Toast($"Toast {count} · 提示 {count}", false, 1.5f);
         });
 
-        var toggleBox = UIBuilder.Image("Toggle", box, Color.FromBytes(60, 66, 96));
-        toggleBox.AnchoredPosition = new Vector2(-420f, 50f);
-        toggleBox.SizeDelta = new Vector2(70f, 70f);
-        var check = UIBuilder.Image("Check", toggleBox, accent);
-        check.SizeDelta = new Vector2(44f, 44f);
+        var toggleBox = UIBuilder.Image("Toggle", box, Color.FromBytes(60, 66, 96)).At(new Vector2(-420f, 50f), new Vector2(70f, 70f));
+        var check = UIBuilder.Image("Check", toggleBox.Rect, accent).At(Vector2.Zero, new Vector2(44f, 44f));
         var toggle = toggleBox.SceneObject.AddComponent<Toggle>();
-        toggle.Graphic = check.GetComponent<Image>();
+        toggle.Graphic = check.Component;
         toggle.IsOn = true;
         Label(box, "ToggleLabel", "Vibration · 振动", 36f, ink, new Vector2(-200f, 50f), new Vector2(340f, 70f));
 
-        var slider = UIBuilder.Image("Slider", box, Color.FromBytes(60, 66, 96));
-        slider.AnchoredPosition = new Vector2(250f, 50f);
-        slider.SizeDelta = new Vector2(400f, 30f);
-        var fill = UIBuilder.Image("Fill", slider, Color.FromBytes(110, 200, 140));
+        var slider = UIBuilder.Image("Slider", box, Color.FromBytes(60, 66, 96)).At(new Vector2(250f, 50f), new Vector2(400f, 30f));
+        var fill = UIBuilder.Image("Fill", slider.Rect, Color.FromBytes(110, 200, 140)).Rect;
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = new Vector2(0.5f, 1f);
         fill.SizeDelta = Vector2.Zero;
-        var handleArea = UIBuilder.Panel("HandleArea", slider).Stretch();
-        var handle = UIBuilder.Image("Handle", handleArea, Color.White);
-        handle.SizeDelta = new Vector2(44f, 64f);
+        var handleArea = UIBuilder.Panel("HandleArea", slider.Rect).Stretch();
+        var handle = UIBuilder.Image("Handle", handleArea, Color.White).At(Vector2.Zero, new Vector2(44f, 64f));
         var sliderComponent = slider.SceneObject.AddComponent<Slider>();
         sliderComponent.FillRect = fill;
-        sliderComponent.HandleRect = handle;
+        sliderComponent.HandleRect = handle.Rect;
         sliderComponent.Value = 0.65f;
 
-        var dropdown = UIBuilder.Image("Dropdown", box, Color.FromBytes(60, 66, 96));
-        dropdown.AnchoredPosition = new Vector2(-250f, -70f);
-        dropdown.SizeDelta = new Vector2(400f, 80f);
-        var caption = Label(dropdown, "Caption", "", 36f, ink, Vector2.Zero, new Vector2(360f, 80f));
-        caption.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
+        var dropdown = UIBuilder.Image("Dropdown", box, Color.FromBytes(60, 66, 96)).At(new Vector2(-250f, -70f), new Vector2(400f, 80f));
+        var caption = Label(dropdown.Rect, "Caption", "", 36f, ink, Vector2.Zero, new Vector2(360f, 80f), TextAnchor.MiddleLeft);
         var dropdownComponent = dropdown.SceneObject.AddComponent<Dropdown>();
-        dropdownComponent.CaptionText = caption.GetComponent<Text>();
+        dropdownComponent.CaptionText = caption.Component;
         dropdownComponent.Options.AddRange(["Easy · 简单", "Hard · 困难", "Super hard · 超难"]);
         dropdownComponent.RefreshShownValue();
 
-        var field = UIBuilder.Image("InputField", box, Color.FromBytes(235, 236, 242));
-        field.AnchoredPosition = new Vector2(250f, -70f);
-        field.SizeDelta = new Vector2(400f, 80f);
-        var typed = Label(field, "Text", "", 36f, Color.FromBytes(30, 30, 40), Vector2.Zero, new Vector2(370f, 80f));
-        typed.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
-        var hint = Label(field, "Placeholder", "Search · 搜索", 36f, Color.FromBytes(140, 140, 150), Vector2.Zero, new Vector2(370f, 80f));
-        hint.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
+        var field = UIBuilder.Image("InputField", box, Color.FromBytes(235, 236, 242)).At(new Vector2(250f, -70f), new Vector2(400f, 80f));
+        var typed = Label(field.Rect, "Text", "", 36f, Color.FromBytes(30, 30, 40), Vector2.Zero, new Vector2(370f, 80f), TextAnchor.MiddleLeft);
+        var hint = Label(field.Rect, "Placeholder", "Search · 搜索", 36f, Color.FromBytes(140, 140, 150), Vector2.Zero, new Vector2(370f, 80f), TextAnchor.MiddleLeft);
         var input = field.SceneObject.AddComponent<InputField>();
-        input.TextComponent = typed.GetComponent<Text>();
-        input.Placeholder = hint.GetComponent<Text>();
+        input.TextComponent = typed.Component;
+        input.Placeholder = hint.Component;
 
-        var faded = UIBuilder.Image("FadedGroup", box, Color.FromBytes(220, 90, 90));
-        faded.AnchoredPosition = new Vector2(0f, -185f);
-        faded.SizeDelta = new Vector2(900f, 70f);
+        var faded = UIBuilder.Image("FadedGroup", box, Color.FromBytes(220, 90, 90)).At(new Vector2(0f, -185f), new Vector2(900f, 70f));
         var group = faded.SceneObject.AddComponent<PageGroup>();
         group.Alpha = 0.5f;
         group.Interactable = false;
-        Label(faded, "Label", "Page group at half alpha · 半透明页面组", 34f, Color.White, Vector2.Zero, new Vector2(880f, 70f))
-            .GetComponent<Text>()!.Alignment = TextAnchor.MiddleCenter;
+        Label(faded.Rect, "Label", "Page group at half alpha · 半透明页面组", 34f, Color.White, Vector2.Zero, new Vector2(880f, 70f), TextAnchor.MiddleCenter);
     }
 
     private static void ListSection(RectTransform canvas)
     {
         var box = Panel(canvas, "List", new Vector2(0f, -520f), new Vector2(1000f, 640f));
-        var viewport = UIBuilder.Image("Viewport", box, Color.FromBytes(30, 34, 56));
-        viewport.SizeDelta = new Vector2(960f, 600f);
+        var viewport = UIBuilder.Image("Viewport", box, Color.FromBytes(30, 34, 56)).At(Vector2.Zero, new Vector2(960f, 600f)).Rect;
         var content = UIBuilder.Panel("Content", viewport);
         content.AnchorMin = content.AnchorMax = new Vector2(0f, 1f);
         content.Pivot = new Vector2(0f, 1f);
@@ -229,8 +197,7 @@ public static class GallerySceneBuilder
         camera.Clear = CameraClear.DepthOnly;
         camera.FieldOfView = 40f;
 
-        var overlay = UIBuilder.Canvas("CameraCanvas", 1);
-        var canvas = overlay.GetComponent<Canvas>()!;
+        var (canvas, overlay) = UIBuilder.Canvas("CameraCanvas", 1);
         canvas.RenderMode = CanvasRenderMode.Camera;
         canvas.WorldCamera = camera;
 
@@ -249,20 +216,18 @@ public static class GallerySceneBuilder
     }
 
     private static RectTransform Panel(RectTransform parent, string name, Vector2 position, Vector2 size) =>
-        UIBuilder.Image(name, parent, panel).At(position, size);
+        UIBuilder.Image(name, parent, panel).At(position, size).Rect;
 
-    private static RectTransform Label(RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box) =>
-        UIBuilder.Text(name, parent, content, size, color).At(position, box);
+    private static UIPart<Text> Label(
+        RectTransform parent, string name, string content, float size, Color color, Vector2 position, Vector2 box, TextAnchor alignment = TextAnchor.UpperLeft) =>
+        UIBuilder.Text(name, parent, content, size, color, alignment).At(position, box);
 
     private static SceneObject MakeRowTemplate()
     {
         var row = SceneObject.CreateTemplate("Row", ui: true);
         row.AddComponent<Image>().Color = Color.FromBytes(52, 58, 90);
         row.AddComponent<GalleryRow>();
-        var label = UIBuilder.Text("Label", row.Transform, "", 34f, ink);
-        label.Stretch();
-        label.OffsetMin = new Vector2(20f, 0f);
-        label.GetComponent<Text>()!.Alignment = TextAnchor.MiddleLeft;
+        UIBuilder.Text("Label", row.Transform, "", 34f, ink, TextAnchor.MiddleLeft).Stretch().Rect.OffsetMin = new Vector2(20f, 0f);
         return row;
     }
 

@@ -29,6 +29,7 @@ public sealed class BeatMapReaderTests : IDisposable
     [InlineData("extra-members.json", "Swing@100 lrmove@200")]
     [InlineData("fractional-times.json", "light@1000.5 Jump@2000 DragMashion@-250.25")]
     [InlineData("file-order-is-kept.json", "startHigh@3000 endHigh@1000 light@2000")]
+    [InlineData("quoted-times.json", "light@1500 heavy@1500 Jump@2000 bang@2000 lrmove@-2500")]
     public void A_beat_map_yields_its_notes_in_file_order_without_what_long_notes_span(string fixture, string notes)
     {
         var read = BeatMapReader.Read(Repository.BeatMap(fixture));
@@ -37,12 +38,38 @@ public sealed class BeatMapReaderTests : IDisposable
         Assert.All(read, note => Assert.Equal((0, BlockStyle.blue_Block, 0f), (note.index, note.style, note.len)));
     }
 
-    [Fact]
-    public void A_time_written_as_the_one_before_is_logged_and_kept_and_the_first_compares_with_0()
+    // A quoted time compares by what it holds: "2\u0030\u00300" repeats nothing, "2000" after it does.
+    [Theory]
+    [InlineData("duplicate-times.json", 3, 0)]
+    [InlineData("quoted-times.json", 2, 1)]
+    public void Times_written_as_the_one_before_are_kept_and_counted_in_one_line_and_the_first_compares_with_0(string fixture, int repeats, int first)
     {
-        BeatMapReader.Read(Repository.BeatMap("duplicate-times.json"));
+        BeatMapReader.Read(Repository.BeatMap(fixture));
 
-        Assert.Equal(3, log.Count(LogLevel.Info, "has reve"));
+        var line = Assert.Single(log.Entries, e => e.Text.Contains("has reve"));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.StartsWith("has reve", line.Text);
+        Assert.Contains($"{repeats} entries", line.Text);
+        Assert.Contains($"the first at entry {first}", line.Text);
+    }
+
+    [Fact]
+    public void A_map_of_a_hundred_thousand_equal_times_logs_one_line()
+    {
+        var map = "[" + string.Join(",", Enumerable.Repeat("""{"time":0,"pressKey":"light"}""", 100_000)) + "]";
+
+        Assert.Equal(100_000, BeatMapReader.Read(map).Count);
+
+        Assert.Equal(1, log.Count(LogLevel.Info, "has reve"));
+        Assert.True(log.Contains(LogLevel.Info, "100000 entries"));
+    }
+
+    [Fact]
+    public void A_map_without_repeated_times_logs_nothing_of_them()
+    {
+        BeatMapReader.Read(Repository.BeatMap("long-pair-drops-what-it-spans.json"));
+
+        Assert.False(log.Contains(LogLevel.Info, "has reve"));
     }
 
     [Fact]
@@ -76,9 +103,16 @@ public sealed class BeatMapReaderTests : IDisposable
     [InlineData("""[{"time": 1, "pressKey": "light"}, 7]""", 1, "entry 1 is a number, not an object")]
     [InlineData("""[{"time": 1, "pressKey": "light"}, {"pressKey": "light"}]""", 1, "entry 1 has no \"time\"")]
     [InlineData("""[{"time": 1, "pressKey": "light"}, {"time": 2}]""", 1, "entry 1 has no \"pressKey\"")]
-    [InlineData("""[{"time": "1000", "pressKey": "light"}]""", 0, "\"time\" must be a number, not a text \"1000\"")]
+    [InlineData("""[{"time": "soon", "pressKey": "light"}]""", 0, "\"time\" \"soon\" is not a number")]
+    [InlineData("""[{"time": "", "pressKey": "light"}]""", 0, "\"time\" \"\" is not a number")]
+    [InlineData("""[{"time": "0x10", "pressKey": "light"}]""", 0, "\"time\" \"0x10\" is not a number")]
     [InlineData("""[{"time": null, "pressKey": "light"}]""", 0, "\"time\" must be a number, not null")]
+    [InlineData("""[{"time": true, "pressKey": "light"}]""", 0, "\"time\" must be a number, not a bool true")]
+    [InlineData("""[{"time": [1], "pressKey": "light"}]""", 0, "\"time\" must be a number, not an array [1]")]
     [InlineData("""[{"time": 1e39, "pressKey": "light"}]""", 0, "\"time\" 1e39 is out of range")]
+    [InlineData("""[{"time": "1e39", "pressKey": "light"}]""", 0, "\"time\" \"1e39\" is out of range")]
+    [InlineData("""[{"time": "NaN", "pressKey": "light"}]""", 0, "\"time\" \"NaN\" is out of range")]
+    [InlineData("""[{"time": "-Infinity", "pressKey": "light"}]""", 0, "\"time\" \"-Infinity\" is out of range")]
     [InlineData("""[{"time": 1, "pressKey": 5}]""", 0, "\"pressKey\" must be a text, not a number 5")]
     [InlineData("""[{"time": 1, "pressKey": "startLong"}, {"time": 2}, {"time": 3, "pressKey": "endLong"}]""", 1, "entry 1 has no \"pressKey\"")]
     public void A_malformed_beat_map_is_refused_whole_with_the_faulty_entry_named(string json, int entry, string problem)
@@ -87,6 +121,67 @@ public sealed class BeatMapReaderTests : IDisposable
 
         Assert.Equal(entry, error.EntryIndex);
         Assert.Contains(problem, error.Message);
+    }
+
+    // Each was an undocumented exception before: JSON may escape half a character, no text holds one.
+    [Theory]
+    [InlineData("lone-surrogate-in-kind.json", 1, "\"pressKey\" \\ud83d escapes half a character")]
+    [InlineData("lone-surrogate-in-time.json", 1, "\"time\" 15\\udc00 escapes half a character")]
+    [InlineData("lone-surrogate-in-member-name.json", 1, "a member name \\ud800pressKey escapes half a character")]
+    [InlineData("time-text-not-a-number.json", 1, "\"time\" \"1,5\" is not a number")]
+    public void A_regression_map_is_refused_with_a_format_error_naming_the_entry(string fixture, int entry, string problem)
+    {
+        var error = Assert.Throws<BeatMapFormatException>(() => BeatMapReader.Read(Repository.BeatMap(fixture)));
+
+        Assert.Equal(entry, error.EntryIndex);
+        Assert.Contains(problem, error.Message);
+    }
+
+    // Damaged maps, made from a good one by a seeded run of edits that lean on what JSON escapes,
+    // quotes and numbers are made of: every one is read or refused as a beat map, nothing else.
+    [Fact]
+    public void A_damaged_map_is_read_or_refused_with_a_format_error_never_another_exception()
+    {
+        var good = Repository.BeatMap("quoted-times.json").TrimEnd().TrimEnd(']') + "," + Repository.BeatMap("long-pair-drops-what-it-spans.json").TrimStart().TrimStart('[');
+        string[] pieces = ["\\ud800", "\\udfff", "\\ud83d\\ude00", "\\u0031", "\\\"", "\"", "\"time\"", "\"pressKey\"", ":", ",", "{", "}", "[", "]", "1e39", "-", ".", "0", "9", " ", "null", "\uD800"];
+        var random = new Random(20261226);
+        var read = 0;
+        for (var map = 0; map < 3000; map++)
+        {
+            var text = new StringBuilder(good);
+            for (var edit = random.Next(1, 4); edit > 0; edit--)
+            {
+                var at = random.Next(text.Length);
+                switch (random.Next(3))
+                {
+                    case 0:
+                        text.Insert(at, pieces[random.Next(pieces.Length)]);
+                        break;
+                    case 1:
+                        text.Remove(at, Math.Min(random.Next(1, 6), text.Length - at));
+                        break;
+                    default:
+                        text[at] = pieces[random.Next(pieces.Length)][0];
+                        break;
+                }
+            }
+
+            try
+            {
+                BeatMapReader.Read(text.ToString());
+                read++;
+            }
+            catch (BeatMapFormatException)
+            {
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"map {map} threw {e.GetType().Name}: {e.Message}\n{text}");
+            }
+        }
+
+        // Both outcomes are exercised, or the edits say nothing.
+        Assert.InRange(read, 100, 2900);
     }
 
     [Fact]

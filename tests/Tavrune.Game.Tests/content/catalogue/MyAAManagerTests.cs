@@ -10,6 +10,8 @@ using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Splines;
 using Tavrune.Engine.Storage;
 using Tavrune.Game.Content;
+using Tavrune.Game.Setup;
+using Tavrune.Game.Tests.Platform;
 using Assets = Tavrune.Engine.Catalogue.Catalogue;
 
 namespace Tavrune.Game.Tests.Content;
@@ -26,7 +28,7 @@ public sealed class MyAAManagerTests : IDisposable
     public MyAAManagerTests()
     {
         Assets.Reset();
-        AssetCatalogueRegistry.Reset();
+        GameSetup.ConnectCatalogue();
         site = DataFolder.Resolve("site");
         CopyTree(Repository.File("content", "aa"), Path.Combine(site, "aa"));
         Assets.Initialize(new Uri(Path.Combine(site, "aa", "catalog.json")).AbsoluteUri);
@@ -76,7 +78,8 @@ public sealed class MyAAManagerTests : IDisposable
     [Fact]
     public void The_port_gives_road_templates_with_splines_the_probe_text_and_the_named_sounds()
     {
-        Manager.Init();
+        // Connected by the game's set-up, before the catalogue manager exists.
+        Assert.Equal(0, Tavrune.Engine.Core.EngineObject.CountActive<MyAAManager>());
         var catalogue = AssetCatalogueRegistry.Current;
         Assert.IsType<MyAACatalogue>(catalogue);
 
@@ -154,20 +157,59 @@ public sealed class MyAAManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_never_answers_its_requesters_and_release_of_an_unknown_key_does_nothing()
+    public void A_key_the_catalogue_lacks_fails_each_request_and_the_port_says_not_found()
     {
+        const string missing = "Assets/_A/Car/car_99.prefab";
         var called = false;
-        Manager.RequestAA<SceneObject>("Assets/_A/Car/car_99.prefab", _ => called = true);
-        var shared = (AOData<SceneObject>)Manager.aaDic!["Assets/_A/Car/car_99.prefab"];
-        StepUntil(() => shared.loadHandle.IsDone);
-        Manager.RequestAA<SceneObject>("Assets/_A/Car/car_99.prefab", _ => called = true);
-        host.Step();
+        Manager.RequestAA<SceneObject>(missing, _ => called = true);
+        var first = (AOData<SceneObject>)Manager.aaDic![missing];
+        StepUntil(() => first.loadHandle.IsDone);
+        Manager.RequestAA<SceneObject>(missing, _ => called = true);
+        var second = (AOData<SceneObject>)Manager.aaDic![missing];
+        StepUntil(() => second.loadHandle.IsDone);
+        var status = CatalogueLoadStatus.None;
+        AssetCatalogueRegistry.Current.LoadAsset<SceneObject>(missing, (s, _) => status = s);
+        StepUntil(() => status != CatalogueLoadStatus.None);
 
-        Assert.Equal(CatalogueStatus.Failed, shared.loadHandle.Status);
+        Assert.NotSame(first, second);
+        Assert.Equal(CatalogueStatus.Failed, second.loadHandle.Status);
+        Assert.True(second.loadHandle.NotFound);
+        Assert.Equal(CatalogueLoadStatus.NotFound, status);
         Assert.False(called);
-        Assert.Equal(1, host.Logs.Count(LogLevel.Info, "加载出错？？"));
+        Assert.Equal(2, host.Logs.Count(LogLevel.Info, "加载出错？？"));
         Manager.Release<SceneObject>("never asked");
         Assert.Single(Manager.aaDic!);
+    }
+
+    [Fact]
+    public void A_key_whose_load_failed_is_asked_for_again_and_loads_once_its_file_is_back()
+    {
+        const string key = "Assets/_A/Car/car_5.prefab";
+        var file = Path.Combine(site, "aa", "cars", "car_5.json");
+        var bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        var answered = new List<string>();
+        Manager.RequestAA<SceneObject>(key, _ => answered.Add("while missing"));
+        var failed = (AOData<SceneObject>)Manager.aaDic![key];
+        StepUntil(() => failed.loadHandle.IsDone);
+        var status = CatalogueLoadStatus.None;
+        AssetCatalogueRegistry.Current.LoadAsset<SceneObject>(key, (s, _) => status = s);
+        StepUntil(() => status != CatalogueLoadStatus.None);
+
+        Assert.Equal(CatalogueStatus.Failed, failed.loadHandle.Status);
+        Assert.False(failed.loadHandle.NotFound);
+        Assert.Equal(CatalogueLoadStatus.Failed, status);
+
+        File.WriteAllBytes(file, bytes);
+        SceneObject? car = null;
+        Manager.RequestAA<SceneObject>(key, c => car = c);
+        StepUntil(() => car is not null);
+
+        Assert.Equal("car_5", car!.Name);
+        Assert.Same(car, ((AOData<SceneObject>)Manager.aaDic[key]).data);
+
+        // Whoever joined the failed load was never answered, and is not answered late.
+        Assert.Empty(answered);
     }
 
     [Fact]
@@ -180,6 +222,13 @@ public sealed class MyAAManagerTests : IDisposable
         Assert.Equal(1, host.Logs.Count(LogLevel.Error, "开始下载批次【下载aa】"));
         Assert.Equal(1, host.Logs.Count(LogLevel.Error, "批次下载aa下载完成"));
         Assert.Equal(1, host.Logs.Count(LogLevel.Info, "下载请求先搁置，进行目录更新"));
+
+        // Reported as the batch starts and as it ends, with its time in seconds.
+        var reports = DotCalls.InOrder(
+            new Dot("aa_download", ("name", MyAAManager.InitBatchKey)) { Kind = DotCallKind.DoEventMultiple, Dialect = DotType.vantor },
+            new Dot("aa_download", ("name", MyAAManager.InitBatchKey)));
+        Assert.True(reports[0].TryGetValue("start_scene", out _));
+        Assert.True(reports[1].TryGetValue("end_scene", out _) && reports[1].TryGetValue("time", out var time) && time is double);
 
         // The same key again is ignored whatever it lists; a new key whose files are all cached
         // is finished at once without its finish action.

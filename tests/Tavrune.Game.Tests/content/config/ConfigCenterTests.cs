@@ -215,7 +215,7 @@ public sealed class ConfigCenterTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_connected_catalogue_the_probe_fails_at_the_end_of_the_frame_and_settles_on_US()
+    public void Without_a_connected_catalogue_the_probe_fails_at_the_end_of_the_frame_and_settles_on_US_for_this_start_only()
     {
         AssetCatalogueRegistry.Reset();
         var called = 0;
@@ -226,6 +226,37 @@ public sealed class ConfigCenterTests : IDisposable
 
         Assert.Equal(1, called);
         Assert.Equal(("US", false), (Config.AALable, Config.hasAA));
+        Assert.False(StoredSettings.HasKey("fenbao125"));
+    }
+
+    [Fact]
+    public void An_unreachable_host_settles_this_start_on_US_but_leaves_the_probe_to_run_again()
+    {
+        RoadsLoaded();
+        UseAAKeyRows((1, "MX", "probe_mx"), (2, "PH", "probe_ph"));
+        Catalogue.Keys["probe_ph"] = ProbeAsset("probe_ph");
+        var called = 0;
+
+        // Row 1 answers "not found", then the host goes down before row 2.
+        Config.GetAALable(() => called++);
+        Catalogue.Answer();
+        Catalogue.Unreachable = true;
+        Catalogue.Answer();
+
+        Assert.Equal(1, called);
+        Assert.Equal(("US", false), (Config.AALable, Config.hasAA));
+        Assert.False(StoredSettings.HasKey("fenbao125"));
+        Assert.False(StoredSettings.HasEncryptedKey("AALable"));
+
+        // The start-up retry probes again, from the row that got no answer.
+        Catalogue.Unreachable = false;
+        Config.GetAALable(() => called++);
+        Catalogue.AnswerAll();
+
+        Assert.Equal(2, called);
+        Assert.Equal(("PH", true), (Config.AALable, Config.hasAA));
+        Assert.Equal(["probe_mx", "probe_ph", "probe_ph"], Catalogue.Asked.Where(a => a.StartsWith("probe", StringComparison.Ordinal)));
+        Assert.Equal(1, StoredSettings.GetInt("fenbao125"));
     }
 
     [Fact]
@@ -345,10 +376,16 @@ public sealed class ConfigCenterTests : IDisposable
 
         Assert.Equal(0.25f, Config.hardRule.boomP);
         Assert.Equal(
-            new BlockRule("superhard", 0.2f, 0.5f, 2f, 2f, 6, 0.4f, 0f, 0.6f, 0.4f, 0.24f, 4, 3, 80),
+            new BlockRule(
+                name: "superhard", small: 0.2f, middle: 0.5f, big: 2f, moreBig: 2f, maxLine: 6,
+                boomP: 0.4f, nearBoomP: 0f, middleBoomP: 0.6f, farBoomP: 0.4f, lr_boomP: 0.24f,
+                maxBoomNumLight: 4, maxBoomNumHeavy: 3, boomCount: 80),
             Config.superHardRule);
         Assert.Equal(
-            new BlockRule("rule3", 0.37f, 0.67f, 1.07f, 1.1f, 9, 0.15f, 0.01f, 0.28f, 0.72f, 0f, 2, 2, 20),
+            new BlockRule(
+                name: "rule3", small: 0.37f, middle: 0.67f, big: 1.07f, moreBig: 1.1f, maxLine: 9,
+                boomP: 0.15f, nearBoomP: 0.01f, middleBoomP: 0.28f, farBoomP: 0.72f, lr_boomP: 0f,
+                maxBoomNumLight: 2, maxBoomNumHeavy: 2, boomCount: 20),
             Config.Rule3);
     }
 

@@ -13,7 +13,8 @@ namespace Tavrune.Game.Tests.Content;
 /// A catalogue that answers when the test says so: each load waits in <see cref="Pending"/>
 /// until <see cref="Answer"/> (or, with <see cref="AnswerAtOnce"/>, during the call). A key
 /// load succeeds when <see cref="Keys"/> holds the key; a label load hands out what
-/// <see cref="Labels"/> holds, or fails when it holds nothing for the label.
+/// <see cref="Labels"/> holds; either answers "not found" for what they lack. While
+/// <see cref="Unreachable"/> is set every load fails, as with the host down.
 /// </summary>
 internal sealed class FakeCatalogue : IAssetCatalogue
 {
@@ -31,6 +32,8 @@ internal sealed class FakeCatalogue : IAssetCatalogue
 
     public bool AnswerAtOnce { get; set; }
 
+    public bool Unreachable { get; set; }
+
     public IReadOnlyList<string> Pending => pending.Select(p => p.What).ToList();
 
     public void LoadAssetsByLabel<T>(string label, Action<T>? eachAsset, Action<CatalogueLoadStatus, IReadOnlyList<T>> completed)
@@ -38,9 +41,9 @@ internal sealed class FakeCatalogue : IAssetCatalogue
     {
         Ask(label, () =>
         {
-            if (!Labels.TryGetValue(label, out var assets))
+            if (Unreachable || !Labels.TryGetValue(label, out var assets))
             {
-                completed(CatalogueLoadStatus.Failed, []);
+                completed(Unreachable ? CatalogueLoadStatus.Failed : CatalogueLoadStatus.NotFound, []);
                 return;
             }
 
@@ -59,13 +62,17 @@ internal sealed class FakeCatalogue : IAssetCatalogue
     {
         Ask(key, () =>
         {
-            if (Keys.TryGetValue(key, out var asset))
+            if (Unreachable)
+            {
+                completed(CatalogueLoadStatus.Failed, null);
+            }
+            else if (Keys.TryGetValue(key, out var asset))
             {
                 completed(CatalogueLoadStatus.Succeeded, (T)asset);
             }
             else
             {
-                completed(CatalogueLoadStatus.Failed, null);
+                completed(CatalogueLoadStatus.NotFound, null);
             }
         });
     }

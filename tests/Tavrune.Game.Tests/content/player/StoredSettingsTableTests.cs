@@ -193,13 +193,13 @@ public sealed class StoredSettingsTableTests : IDisposable
     }
 
     [Fact]
-    public void Changes_made_in_a_frame_are_on_disk_at_its_end_in_one_atomic_write()
+    public void Changes_made_in_a_frame_go_to_disk_after_its_end_in_one_atomic_write()
     {
         BootManagers();
         var writes = 0;
         game.Host.Store.ReplaceFile = (temp, destination) =>
         {
-            writes++;
+            Interlocked.Increment(ref writes);
             File.Move(temp, destination, overwrite: true);
             return true;
         };
@@ -220,6 +220,8 @@ public sealed class StoredSettingsTableTests : IDisposable
 
         game.Host.Step();
 
+        // The frame only hands its changes to the background writer; the test waits for the disk.
+        Assert.True(game.Host.Store.Save());
         Assert.Equal(1, writes);
         using (var disk = game.ReadDisk())
         {
@@ -234,9 +236,11 @@ public sealed class StoredSettingsTableTests : IDisposable
 
         // A frame without changes writes nothing; one with a change writes once more.
         game.Host.Step();
+        game.Host.Store.Save();
         Assert.Equal(1, writes);
         frame.Changes = () => Wallet.CoinNum = 470;
         game.Host.Step();
+        game.Host.Store.Save();
         Assert.Equal(2, writes);
     }
 

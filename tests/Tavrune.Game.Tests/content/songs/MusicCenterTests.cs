@@ -148,6 +148,7 @@ public sealed class MusicCenterTests : IDisposable
         var three = FreeMidiInfo.tuijInfo;
         Assert.Equal(("EN100", "FreeMidi/EN100", "FreeMidi/EN100fm", "musicjson/EN100tolq", "Free", "30970"),
             (three.musicId, three.musicFile, three.coverFile, three.json_tolq, three.unlockType, three.ex_listen));
+        Assert.Equal(("First Lap", "Tavrune Studio Band", ""), (three.musicName, three.singerName, three.ex_level));
         FreeMidiInfo.InitInfo("JP2001");
         Assert.Equal(("JP2001", "FreeMidi/JP2001tolq"), (FreeMidiInfo.tuijInfo.musicId, FreeMidiInfo.tuijInfo.json_tolq));
     }

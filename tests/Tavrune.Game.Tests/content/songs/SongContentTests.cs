@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Corvane.Excel2Json.Export;
 using Corvane.TableTool;
+using Tavrune.Engine.Hosting;
 using Tavrune.Game.Tests.Platform;
 
 namespace Tavrune.Game.Tests.Content;
@@ -126,6 +127,93 @@ public sealed class SongContentTests : IDisposable
         var shown = songList.Value.Where(r => string.IsNullOrWhiteSpace(Text(r, "ex_show"))).Select(r => Text(r, "musicId"));
         var order = TableHelper.AllTables.FindTableAAKeyByName("US").DefOrder.Split(',');
         Assert.Empty(order.Except(shown));
+    }
+
+    // The hall lists the shown songs: a list that fits on one screen never scrolls, and a player
+    // should find songs of every level in it, at more than one tempo.
+    [Fact]
+    public void The_hosted_songs_fill_a_list_that_scrolls_with_songs_of_every_level_and_many_tempos()
+    {
+        var shown = songList.Value.Where(r => string.IsNullOrWhiteSpace(Text(r, "ex_show"))).ToArray();
+        Assert.InRange(songList.Value.Length, 24, 40);
+        Assert.InRange(shown.Length, 20, 40);
+
+        var levels = songList.Value.GroupBy(r => Text(r, "ex_level") is "hard" or "superhard" ? Text(r, "ex_level") : "easy")
+            .ToDictionary(g => g.Key, g => g.Count());
+        Assert.InRange(levels.GetValueOrDefault("easy"), 6, 10);
+        Assert.InRange(levels.GetValueOrDefault("hard"), 8, 12);
+        Assert.InRange(levels.GetValueOrDefault("superhard"), 5, 8);
+        Assert.True(songList.Value.Select(r => Text(r, "bpm")).Distinct().Count() >= 12, "the songs share too few tempos");
+    }
+
+    // The reader mends some records and drops others; the packaged list keeps one record of each
+    // case, so a game that reads it at boot meets all of them.
+    [Theory]
+    [InlineData("an absent unlockType")]
+    [InlineData("a blank unlockType")]
+    [InlineData("unlockType video")]
+    [InlineData("unlockType coin,video")]
+    [InlineData("unlockType Free")]
+    [InlineData("ex_show 1")]
+    [InlineData("a blank ex_show")]
+    [InlineData("an absent ex_show")]
+    [InlineData("a doubled .json.json")]
+    [InlineData("a beat map under a folder")]
+    [InlineData("a number where a text is read")]
+    [InlineData("a member the reader does not know")]
+    [InlineData("absent tags")]
+    public void The_packaged_song_list_keeps_a_record_of_each_case_its_reader_handles(string field)
+    {
+        Func<JsonElement, bool> holds = field switch
+        {
+            "an absent unlockType" => r => !r.TryGetProperty("unlockType", out _),
+            "a blank unlockType" => r => r.TryGetProperty("unlockType", out var v) && v.GetString()!.Trim() == "",
+            "unlockType video" or "unlockType coin,video" or "unlockType Free" => r => Text(r, "unlockType") == field["unlockType ".Length..],
+            "ex_show 1" => r => Text(r, "ex_show") == "1",
+            "a blank ex_show" => r => r.TryGetProperty("ex_show", out var v) && string.IsNullOrWhiteSpace(v.GetString()),
+            "an absent ex_show" => r => !r.TryGetProperty("ex_show", out _),
+            "a doubled .json.json" => r => Text(r, "json_tolq").EndsWith(".json.json", StringComparison.Ordinal),
+            "a beat map under a folder" => r => Text(r, "json_tolq").Contains('/'),
+            "a number where a text is read" => r => r.EnumerateObject().Any(m => m.Name != "orderNumber" && m.Name != "bpm" && m.Value.ValueKind == JsonValueKind.Number),
+            "a member the reader does not know" => r => r.EnumerateObject().Any(m => typeof(MusicItem).GetField(m.Name) is null),
+            "absent tags" => r => !r.TryGetProperty("ex_tag1_genre", out _),
+            _ => throw new ArgumentException(field),
+        };
+
+        Assert.Contains(songList.Value, r => holds(r));
+    }
+
+    // The first four songs of an order have their levels and unlocks rewritten; songs written at
+    // those levels keep the label and the beat map's density in step.
+    [Theory]
+    [InlineData("default order")]
+    [InlineData("remote order")]
+    public void The_game_reads_the_list_and_an_order_into_the_whole_catalogue_and_each_song_finds_its_beat_map(string source)
+    {
+        using var host = new HeadlessHost();
+        var center = MusicCenter.Instance!;
+        center.ParseMusicItemJson(MusicCenter.ReadDataR(TableHelper.AllTables.MusicTable.GetValue("name", "all").Localpath));
+        var remote = File.ReadAllText(Repository.File("content", "config", "remote.json"));
+        using var remoteJson = JsonDocument.Parse(remote);
+        var order = source == "remote order"
+            ? remoteJson.RootElement.GetProperty("rc_musiclist").GetString()!
+            : TableHelper.AllTables.FindTableAAKeyByName("US").DefOrder;
+        var levelsBefore = order.Split(',').Take(4).Select(id => center.itemList[id].ex_level).ToArray();
+
+        RemoteConfig.Instance!.ParseRemoteStr(source == "remote order" ? remote : "");
+
+        var shown = songList.Value.Where(r => string.IsNullOrWhiteSpace(Text(r, "ex_show"))).Select(r => Text(r, "musicId"));
+        Assert.Equal(shown.Order(StringComparer.Ordinal), center.SongIDs.Order(StringComparer.Ordinal));
+        Assert.Equal(order.Split(','), center.SongIDs.Take(order.Split(',').Length));
+        Assert.Equal(["", "hard", "hard", "superhard"], levelsBefore.Select(l => l is "hard" or "superhard" ? l : ""));
+
+        foreach (var id in center.SongIDs)
+        {
+            var map = new MusicJsonInfo(center.itemList[id]);
+            Assert.Equal(AddressType.Http, map.AddressType);
+            var notes = JsonLoad.Instance!.ParseENJsonToObj(File.ReadAllText(HostedFile(map.HttpPath)));
+            Assert.True(notes.Count > 50, $"{id}: {notes.Count} notes");
+        }
     }
 
     // A member as the song list's reader takes it: a number as its text, an absent member empty.

@@ -18,7 +18,7 @@ public sealed class SoundClickToolTests : IDisposable
     public SoundClickToolTests()
     {
         rig.BootWithAllEffects();
-        canvas = UIBuilder.Canvas("Canvas", 0);
+        canvas = UIBuilder.Canvas("Canvas", 0).Rect;
     }
 
     public void Dispose() => rig.Dispose();

@@ -106,6 +106,52 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_label_that_failed_is_asked_for_again_less_often_until_its_clips_arrive()
+    {
+        rig.Catalogue.Unreachable = true;
+        Sound.Init();
+        rig.Catalogue.AnswerAll();
+        rig.Host.RunFor(1.9f);
+        Assert.Empty(rig.Catalogue.Pending);
+        rig.Host.RunFor(0.2f);
+        rig.Catalogue.AnswerAll(); // the first retry, 2 s on, fails too
+
+        rig.Catalogue.Unreachable = false;
+        rig.Serve(AllEffects());
+        rig.Host.RunFor(3.8f);
+        Assert.Empty(rig.Catalogue.Pending);
+        rig.Host.RunFor(0.3f);
+        rig.Catalogue.AnswerAll(); // the second, 4 s after that, finds the host back
+
+        Sound.PlayOneShot(EnumSound.win, 1f, false, 0f);
+        Assert.Equal(Enum.GetValues<EnumSound>().Length, Sound.audioSources.Count);
+        Assert.Single(Playing("win"));
+        Assert.Equal(1, Warnings("音效标签[Sound]加载失败"));
+
+        rig.Host.RunFor(40f);
+        Assert.Equal(3, rig.Catalogue.Asked.Count(a => a == SoundManager.soundKey));
+    }
+
+    [Fact]
+    public void A_second_set_up_after_a_failed_label_asks_again_at_once_and_only_once()
+    {
+        rig.Catalogue.Unreachable = true;
+        Sound.Init();
+        rig.Catalogue.AnswerAll();
+        rig.Catalogue.Unreachable = false;
+        rig.Serve(AllEffects());
+
+        Sound.Init();
+        Sound.Init(); // while that load runs: nothing more to ask
+        rig.Catalogue.AnswerAll();
+        rig.Host.RunFor(5f);
+
+        Assert.Equal(Enum.GetValues<EnumSound>().Length, Sound.audioSources.Count);
+        Assert.Equal(2, rig.Catalogue.Asked.Count(a => a == SoundManager.soundKey));
+        Assert.Single(Sound.SceneObject.GetComponents<AudioSource>());
+    }
+
+    [Fact]
     public void A_second_clip_of_one_name_is_ignored_with_a_warning_and_the_first_keeps_its_source()
     {
         var boom = Effect(EnumSound.boom);

@@ -71,15 +71,16 @@ internal sealed class SoundRig : IDisposable
     }
 }
 
-/// <summary>Silent wave clips of a given length, small enough to build in a test.</summary>
+/// <summary>Wave clips of a given length, silent or one steady tone, small enough to build in a test.</summary>
 internal static class TinyWav
 {
-    private const int Rate = 8000;
+    public const int Rate = 8000;
 
-    public static AudioClip Clip(string name, float seconds) => AudioClip.FromBytes(name, Bytes(seconds));
+    public static AudioClip Clip(string name, float seconds, float hertz = 0f, float amplitude = 0f) =>
+        AudioClip.FromBytes(name, Bytes(seconds, hertz, amplitude));
 
-    /// <summary>16-bit mono PCM at 8 kHz, all zeros.</summary>
-    public static byte[] Bytes(float seconds)
+    /// <summary>16-bit mono PCM at 8 kHz: a sine of <paramref name="hertz"/> at <paramref name="amplitude"/> of full scale, zeros by default.</summary>
+    public static byte[] Bytes(float seconds, float hertz = 0f, float amplitude = 0f)
     {
         var dataLength = (int)(seconds * Rate) * 2;
         var bytes = new byte[44 + dataLength];
@@ -97,6 +98,12 @@ internal static class TinyWav
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataLength);
+        for (var i = 0; amplitude != 0f && i < dataLength / 2; i++)
+        {
+            var value = amplitude * MathF.Sin(2f * MathF.PI * hertz * i / Rate);
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (2 * i))..], (short)(value * short.MaxValue));
+        }
+
         return bytes;
     }
 }

@@ -97,7 +97,7 @@ public sealed class TableLoaderTests : IDisposable
         Assert.Equal("EN101,EN102", tables.FindTableAAKeyByName("US").DefOrder);
         Assert.Equal(104, tables.FindTableCarsByIndex(3).NameID);
         Assert.Equal([1f, 2.5f, -3f], tables.FindTableCarTransById(7).Pos);
-        Assert.Equal("完美", tables.FindTableLanguageById(70).Chinese.StringValue);
+        Assert.Equal("完美", tables.FindTableLanguageById(70).Chinese!.StringValue);
 
         var value = tables.FindTableValueExampleByName("v");
         Assert.Equal((-5, 0.5f, true, "文本", 9007199254740993L, 0.1), (value.IntValue, value.FloatValue, value.BoolValue, value.StringValue, value.LongValue, value.DoubleValue));
@@ -192,7 +192,7 @@ public sealed class TableLoaderTests : IDisposable
         WriteTableFile(Convert.ToBase64String(Encoding.UTF8.GetBytes(Sample)));
         Config.FileType = JsonFileType.Base64;
 
-        Assert.Equal("完美", TableHelper.AllTables.FindTableLanguageById(70).Chinese.StringValue);
+        Assert.Equal("完美", TableHelper.AllTables.FindTableLanguageById(70).Chinese!.StringValue);
     }
 
     [Fact]

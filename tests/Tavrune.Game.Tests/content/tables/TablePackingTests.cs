@@ -39,7 +39,7 @@ public sealed class TablePackingTests : IDisposable
         Assert.Equal("JP", tables.FindTableAAKeyByName("JP").Name);
         Assert.Equal("aa_probe_us", tables.FindTableAAKeyById(1).UrlPath);
         Assert.Equal(500, tables.FindTableCarsByIndex(1).UnlockNeed);
-        Assert.Equal("完美", tables.FindTableLanguageByName("Game_Perfect").Chinese.StringValue);
+        Assert.Equal("完美", tables.FindTableLanguageByName("Game_Perfect").Chinese!.StringValue);
         Assert.Contains("\"完美\"", result.Json);
 
         // Empty tables still carry their indexes, and only the ones their lookups read.

@@ -65,7 +65,10 @@ public sealed partial class TablesContentTests : IDisposable
         Assert.Equal(("US", "aa_probe_us"), (first.Name, first.UrlPath));
 
         var order = Tables.FindTableAAKeyByName("US").DefOrder.Split(',');
-        Assert.Equal(["EN101", "EN102", "EN103", "EN104", "EN105", "EN106", "EN107", "EN108"], order);
+        Assert.Equal(
+            ["EN101", "EN102", "EN103", "EN104", "EN110", "EN111", "EN105", "EN113", "EN112", "EN106", "EN116", "EN114",
+             "EN107", "EN115", "EN108", "EN119", "EN117", "EN118", "EN122", "EN120", "EN123", "EN121", "EN124"],
+            order);
         foreach (var region in order.Select(id => id[..2]).Distinct())
         {
             Assert.Equal("http://content.tavrune.invalid/json/", Tables.FindTableWebUrlPathByName(region).Localpath);
@@ -134,7 +137,7 @@ public sealed partial class TablesContentTests : IDisposable
             .Concat(ScreenIds.Concat(codeIds).Concat(Tables.Cars.Data.Select(c => c.NameID)).Distinct()
                 .Select(id => (key: "id " + id, Row: Tables.language.Has("id", id) ? Tables.FindTableLanguageById(id) : null)));
 
-        var missing = rows.Where(r => r.Row is null || string.IsNullOrWhiteSpace(r.Row.Chinese.StringValue) || string.IsNullOrWhiteSpace(r.Row.English.StringValue))
+        var missing = rows.Where(r => r.Row is null || string.IsNullOrWhiteSpace(r.Row.Chinese?.StringValue) || string.IsNullOrWhiteSpace(r.Row.English?.StringValue))
             .Select(r => r.key)
             .ToList();
         Assert.True(missing.Count == 0, "no Chinese and English text for: " + string.Join(", ", missing));

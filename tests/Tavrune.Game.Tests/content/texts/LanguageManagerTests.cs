@@ -119,16 +119,17 @@ public sealed class LanguageManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_cell_shows_empty_and_a_row_without_a_cell_for_the_language_shows_its_key()
+    public void An_empty_cell_shows_empty_and_a_row_whose_cell_is_null_or_absent_shows_its_key()
     {
         TableHelper.CreateAllTable("""
             {"language": {
               "Data": [
                 {"Id": 1, "Name": "Blank", "Chinese": {"StringValue": ""}, "English": {"StringValue": "Blank"}},
-                {"Id": 2, "Name": "EnglishOnly", "Chinese": null, "English": {"StringValue": "English only"}}
+                {"Id": 2, "Name": "EnglishOnly", "Chinese": null, "English": {"StringValue": "English only"}},
+                {"Id": 3, "Name": "NoChineseCell", "English": {"StringValue": "No Chinese cell"}}
               ],
-              "IntKeys": {"id": {"1": 0, "2": 1}},
-              "StringKeys": {"name": {"Blank": 0, "EnglishOnly": 1}}
+              "IntKeys": {"id": {"1": 0, "2": 1, "3": 2}},
+              "StringKeys": {"name": {"Blank": 0, "EnglishOnly": 1, "NoChineseCell": 2}}
             }}
             """, base64: false);
 
@@ -138,8 +139,11 @@ public sealed class LanguageManagerTests : IDisposable
         Assert.Equal("", Manager.GetValueToKey(1));
         Assert.Equal("EnglishOnly", Manager.GetValueToKey("EnglishOnly"));
         Assert.Equal("2", Manager.GetValueToKey(2));
+        Assert.Equal("NoChineseCell", Manager.GetValueToKey("NoChineseCell"));
+        Assert.Equal("3", Manager.GetValueToKey(3));
         Manager.LanguageType = EnumLanguageType.English;
         Assert.Equal("English only", Manager.GetValueToKey("EnglishOnly"));
+        Assert.Equal("No Chinese cell", Manager.GetValueToKey("NoChineseCell"));
     }
 
     [Fact]

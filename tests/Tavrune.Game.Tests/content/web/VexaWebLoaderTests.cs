@@ -33,6 +33,24 @@ public sealed class VexaWebLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_address_fails_the_load_like_one_that_leads_nowhere_instead_of_throwing()
+    {
+        var calls = new List<string>();
+        var text = VexaWebLoader.LoadAsync(null, _ => calls.Add("text ok"), r => calls.Add("text " + r));
+        var picture = VexaWebLoader.LoadAsyncTexture(null, _ => calls.Add("picture ok"), r => calls.Add("picture " + r));
+        var clip = VexaWebLoader.LoadAsyncAudioClip(null, AudioType.MPEG, _ => calls.Add("clip ok"), r => calls.Add("clip " + r));
+        var handle = VexaWebLoader.CreateAsyncLoader(null, null, r => calls.Add("handle " + r));
+        var owner = new SceneObject("loader").AddComponent<NetCheckLogic>();
+        owner.StartRoutine(VexaWebYieldLoader.LoadAsync(null, null, r => calls.Add("routine " + r)));
+        Assert.Empty(calls);
+        Frames.Until(host, () => calls.Count == 5, "every load without an address ended");
+        Frames.Await(host, Task.WhenAll(text, picture, clip, handle.Task!));
+
+        Assert.Equal(["clip Error", "handle Error", "picture Error", "routine Error", "text Error"], calls.Order());
+        Assert.All(new[] { text, picture, clip, handle.Task! }, t => Assert.True(t.IsCompletedSuccessfully));
+    }
+
+    [Fact]
     public void Pictures_and_clips_arrive_decoded_in_the_success_action()
     {
         Texture? cover = null;
