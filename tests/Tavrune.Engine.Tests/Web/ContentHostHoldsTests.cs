@@ -107,8 +107,8 @@ public sealed partial class ContentHostHoldsTests(LinkedSite site) : IClassFixtu
     /// </summary>
     [Theory]
     [InlineData(300, null, 600)]
-    [InlineData(20000, 40, 600)]
-    public async Task An_idle_flood_past_the_open_file_limit_leaves_the_host_answering(int startLimit, int? loweredToOpenPlus, int connections)
+    [InlineData(null, 40, 600)]
+    public async Task An_idle_flood_past_the_open_file_limit_leaves_the_host_answering(int? startLimit, int? loweredToOpenPlus, int connections)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -138,6 +138,11 @@ public sealed partial class ContentHostHoldsTests(LinkedSite site) : IClassFixtu
         Assert.Equal("inner", answer);
         Assert.False(host.HasExited, host.Output);
         Assert.DoesNotContain("Out of memory", host.Output);
+        if (loweredToOpenPlus is not null)
+        {
+            // It saw the table fill and gave connections up, rather than meeting the limit.
+            Assert.Contains("short of file descriptors", host.Output);
+        }
     }
 
     private static async Task<string> RetryAsync(Func<Task<string>> request, TimeSpan bound)
@@ -251,7 +256,8 @@ public sealed partial class ContentHostHoldsTests(LinkedSite site) : IClassFixtu
             }
         }
 
-        public static ChildHost Start(string root, int openFileLimit)
+        /// <summary>Starts the host; with <paramref name="openFileLimit"/>, under that limit (lowering is always allowed).</summary>
+        public static ChildHost Start(string root, int? openFileLimit)
         {
             var start = new ProcessStartInfo("bash")
             {
@@ -261,8 +267,8 @@ public sealed partial class ContentHostHoldsTests(LinkedSite site) : IClassFixtu
             };
             string[] arguments =
             [
-                "-c", "ulimit -n \"$1\" && exec \"$2\" --root \"$3\" --urls http://127.0.0.1:0", "host",
-                openFileLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-c", "{ [ -z \"$1\" ] || ulimit -n \"$1\"; } && exec \"$2\" --root \"$3\" --urls http://127.0.0.1:0", "host",
+                openFileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty,
                 Path.Combine(AppContext.BaseDirectory, "Tavrune.ContentHost"), root,
             ];
             foreach (var argument in arguments)
