@@ -19,6 +19,7 @@ public static class GameSetup
         ["empty"] = GallerySceneBuilder.EmptyName,
         ["particles"] = GalleryParticlesSceneBuilder.Name,
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
+        ["notes"] = GalleryNotesSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -43,6 +44,7 @@ public static class GameSetup
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
+        GalleryNotesSceneBuilder.Register();
     }
 
     /// <summary>

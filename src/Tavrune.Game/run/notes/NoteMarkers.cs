@@ -2,8 +2,8 @@ using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Physics;
 
-/// <summary>The marker of a beat map's "startHigh": it goes out once the car drives through it. Never pooled.</summary>
-public class StartHighCollider : Component
+/// <summary>A marker on the road that goes out once the car drives through it. Never pooled.</summary>
+public abstract class DriveThroughMarker : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
@@ -14,16 +14,14 @@ public class StartHighCollider : Component
     }
 }
 
-/// <summary>The marker of a beat map's "endHigh": it goes out once the car drives through it. Never pooled.</summary>
-public class EndHighCollider : Component
+/// <summary>The marker of a beat map's "startHigh".</summary>
+public class StartHighCollider : DriveThroughMarker
 {
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag(NoteTags.Player))
-        {
-            SceneObject.SetActive(false);
-        }
-    }
+}
+
+/// <summary>The marker of a beat map's "endHigh".</summary>
+public class EndHighCollider : DriveThroughMarker
+{
 }
 
 /// <summary>Plays the sound on its object when the car touches it, while hit effects are on.</summary>
