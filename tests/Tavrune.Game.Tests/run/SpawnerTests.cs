@@ -205,4 +205,45 @@ public sealed class SpawnerTests : IDisposable
         run.Host.RunFor(0.1);
         Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "level");
     }
+
+    [Theory]
+    [InlineData(0, -2.4f, 0.1f)]
+    [InlineData(4, 2.4f, -0.1f)]
+    [InlineData(2, 0f, 0f)]
+    public void A_jumps_coins_drift_from_its_lane_by_a_tenth_a_slot(int lane, float laneX, float drift)
+    {
+        var coin = SceneObject.CreateTemplate("coin");
+        run.Start(RunHost.Entries($"Jump:100:{lane}"));
+        run.Director.coin_pre = coin;
+        run.Frames(12);
+        var coins = run.OnRoad("coin(Clone)").Select(c => c.Transform.Position).OrderBy(p => p.Z).ToList();
+        Assert.Equal(8, coins.Count);
+        for (var i = 0; i < coins.Count; i++)
+        {
+            var slot = i + 2;
+            Assert.Equal(laneX + (drift * slot), coins[i].X, 4);
+            Assert.Equal(100f + (50f * 0.75f * slot / 10f), coins[i].Z, 3);
+            Assert.Equal(0.7f, coins[i].Y, 4);
+        }
+    }
+
+    [Fact]
+    public void Replaying_the_song_just_won_keeps_the_next_song()
+    {
+        var songs = RunHost.Songs;
+        songs.itemList = new() { ["A"] = new MusicItem { musicId = "A" }, ["B"] = new MusicItem { musicId = "B" } };
+        songs.SongIDs = ["A", "B"];
+        songs.musicItem = songs.itemList["A"];
+        songs.OldItem = songs.musicItem;
+        songs.nextItem = null;
+        run.Start(RunHost.Entries("light:100"));
+        run.Frames(1);
+        Assert.Null(songs.nextItem);
+
+        run.EndRun();
+        songs.OldItem = null;
+        run.Start(RunHost.Entries("light:100"));
+        run.Frames(1);
+        Assert.Equal("B", songs.nextItem?.musicId);
+    }
 }
