@@ -261,4 +261,38 @@ public sealed class NoteTests : IDisposable
         Assert.False(marker.ActiveSelf);
         Assert.Null(RunHost.Pool.GetInPool(GameMain.StartHighKey));
     }
+
+    [Fact]
+    public void A_lane_move_block_from_the_pool_slides_the_way_its_new_placing_says()
+    {
+        run.Start(RunHost.Entries("lrmove:100:3 lrmove:330:0"));
+        run.Frames(1);
+        var block = run.OnRoad(GameMain.LrMoveKey)[0];
+        run.Car.Transform.Position = new Vector3(0f, 0f, 104f);
+        run.Frames(1);
+        Assert.False(block.ActiveSelf);
+
+        run.Car.Transform.Position = new Vector3(0f, 0f, 125f);
+        run.Frames(1);
+        Assert.True(block.ActiveSelf);
+        var mover = block.FindChild(GameMain.StyleChildName)!.GetComponent<LRMoveBlock>()!;
+        Assert.Equal(1f, mover.factor);
+        var x = block.Transform.Position.X;
+        run.Frames(2);
+        Assert.True(block.Transform.Position.X > x);
+    }
+
+    [Fact]
+    public void Bombs_the_car_has_passed_by_more_than_10_go_back_to_the_pool()
+    {
+        run.Start(RunHost.Entries("bang:100:0 bang:200:4"));
+        run.Frames(2);
+        var bombs = run.OnRoad(GameMain.BangKey);
+        Assert.Equal(["normal_boom"], bombs[0].Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        run.Car.Transform.Position = new Vector3(0f, 0f, 150f);
+        run.Frames(100);
+        Assert.False(bombs[0].ActiveSelf);
+        Assert.True(bombs[1].ActiveSelf);
+        Assert.Same(bombs[0], RunHost.Pool.GetInPool(GameMain.BangKey));
+    }
 }

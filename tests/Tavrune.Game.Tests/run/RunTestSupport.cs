@@ -80,7 +80,7 @@ internal sealed class RunHost : IDisposable
                 index = lane,
                 len = len,
                 time = ((len - 20f) / 50f - 1f) * 1000f,
-                style = BlockStyle.blue_Block,
+                style = kind == RhythmKind.Bang ? BlockStyle.normal_boom : BlockStyle.blue_Block,
             };
             if (!leftOut)
             {
