@@ -19,6 +19,7 @@ public static class GameSetup
         ["empty"] = GallerySceneBuilder.EmptyName,
         ["particles"] = GalleryParticlesSceneBuilder.Name,
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
+        ["notes"] = GalleryNotesSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -36,12 +37,14 @@ public static class GameSetup
         Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
         ToastTemplates.Register();
+        NoteTemplates.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
+        GalleryNotesSceneBuilder.Register();
     }
 
     /// <summary>
