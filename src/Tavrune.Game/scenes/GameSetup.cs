@@ -19,6 +19,7 @@ public static class GameSetup
         ["empty"] = GallerySceneBuilder.EmptyName,
         ["particles"] = GalleryParticlesSceneBuilder.Name,
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
+        ["road"] = GalleryRoadSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -42,6 +43,8 @@ public static class GameSetup
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
+        Scenes.Register(GalleryRoadSceneBuilder.Name, GalleryRoadSceneBuilder.Build);
+        SceneryTemplates.Register();
     }
 
     /// <summary>
