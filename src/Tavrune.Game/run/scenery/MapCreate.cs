@@ -26,7 +26,7 @@ public abstract class MapLeapfrog : Component
 
     public float checktime = 1f;
 
-    private float waited;
+    private SceneryCheck check;
 
     /// <summary>How many of the object's children make the chain.</summary>
     protected abstract int TileCount { get; }
@@ -40,24 +40,19 @@ public abstract class MapLeapfrog : Component
         for (var i = 0; i < count; i++)
         {
             var tile = SceneObject.GetChild(i);
-            var check = tile.GetComponent<ChekPlayer>() ?? tile.AddComponent<ChekPlayer>();
-            check.createPoint = tile.Transform.Find("CreatePoint");
-            chekPlayers.Add(check);
-            creatPoints[i] = check.createPoint?.Position ?? tile.Transform.Position;
+            var chek = tile.GetComponent<ChekPlayer>() ?? tile.AddComponent<ChekPlayer>();
+            chek.createPoint = tile.Transform.Find("CreatePoint");
+            chekPlayers.Add(chek);
+            creatPoints[i] = chek.createPoint?.Position ?? tile.Transform.Position;
         }
     }
 
     protected override void Update()
     {
-        // Checked on the run's clock, the first a full interval after the scene starts.
-        waited += Time.deltaTime;
-        if (waited < checktime)
+        if (check.Due(checktime))
         {
-            return;
+            CheckMove();
         }
-
-        waited -= checktime;
-        CheckMove();
     }
 
     /// <summary>One check: moves the back tile to the front when the car has left it behind.</summary>

@@ -25,7 +25,7 @@ public class SecondMapManager : Component
 
     public float checktime = 1f;
 
-    private float waited;
+    private SceneryCheck check;
 
     static SecondMapManager()
     {
@@ -58,14 +58,10 @@ public class SecondMapManager : Component
 
     protected override void Update()
     {
-        waited += Time.deltaTime;
-        if (waited < checktime)
+        if (check.Due(checktime))
         {
-            return;
+            Check();
         }
-
-        waited -= checktime;
-        Check();
     }
 
     /// <summary>One check: moves the floor behind ahead once the car is well onto the current one.</summary>
