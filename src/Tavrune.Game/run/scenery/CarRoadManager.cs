@@ -83,7 +83,7 @@ public class CarRoadManager : Component, IAREvent
         {
             // Start-up never opens a run without a road; should one come, it drives on nothing
             // rather than stop the scene.
-            Log.Warning("没有关卡样条，道路与隧道未生成");
+            Log.Warning("没有关卡样条，道路未生成");
             return;
         }
 
