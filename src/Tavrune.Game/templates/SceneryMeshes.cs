@@ -74,20 +74,23 @@ public static class SceneryMeshes
         return parts.Build("road", v => Vector3.Transform(new Vector3(v.X / RoadScale, v.Y / RoadScale, v.Z), unturn), n => Vector3.Transform(n, unturn));
     }
 
-    /// <summary>An arched shell over the road, seen from inside and out; one submesh.</summary>
+    /// <summary>
+    /// An arched shell over the road, seen from inside and out; one submesh. Its roof stands over
+    /// 10 above the road, so a follow camera up to about 9 above the car stays inside it.
+    /// </summary>
     public static Mesh Tunnel()
     {
         Vector2[] inner =
         [
-            new(4.4f, -0.3f), new(4.4f, 4.2f), new(3.4f, 6f), new(1.5f, 6.8f),
-            new(-1.5f, 6.8f), new(-3.4f, 6f), new(-4.4f, 4.2f), new(-4.4f, -0.3f),
+            new(3.7f, -0.3f), new(3.7f, 6.5f), new(3.1f, 9.2f), new(1.5f, 10.6f),
+            new(-1.5f, 10.6f), new(-3.1f, 9.2f), new(-3.7f, 6.5f), new(-3.7f, -0.3f),
         ];
         var outer = new Vector2[inner.Length];
         for (var i = 0; i < inner.Length; i++)
         {
             // Reversed, so its faces look outwards, and a little larger.
             var p = inner[inner.Length - 1 - i];
-            outer[i] = new Vector2(p.X * 1.12f, p.Y < 0f ? p.Y : (p.Y * 1.08f) + 0.3f);
+            outer[i] = new Vector2(p.X * 1.1f, p.Y < 0f ? p.Y : (p.Y * 1.05f) + 0.3f);
         }
 
         var parts = new MeshParts();
