@@ -15,6 +15,9 @@ internal static class EmbeddedContentHost
     /// <summary>The stored setting with the port to listen on (default <see cref="ContentServer.DefaultPort"/>).</summary>
     public const string PortSetting = "content_host_port";
 
+    // It shares the game's file descriptors, so it says when it runs short of them.
+    private static readonly ContentServerLimits limits = new() { Warn = Log.Warning };
+
     /// <summary>
     /// Starts the host and points the game at it, or points the game at <paramref name="given"/>
     /// and starts nothing. Null when no host was started.
@@ -57,7 +60,7 @@ internal static class EmbeddedContentHost
         }
 
         ContentHostAddress.Current = server.BaseUrl;
-        Log.Info($"content host: {server}");
+        Log.Info($"content host: {server} (at most {server.ConnectionLimit} connections)");
         return server;
     }
 
@@ -65,14 +68,14 @@ internal static class EmbeddedContentHost
     {
         try
         {
-            return ContentServer.Start(root, IPAddress.Loopback, port);
+            return ContentServer.Start(root, IPAddress.Loopback, port, limits);
         }
         catch (IOException e) when (port != 0)
         {
             // Another program (or a second copy of the game) has the port; any free one will do,
             // since the address is handed to the game rather than written anywhere.
             Log.Info($"{e.Message}; the content host takes a free port instead");
-            return ContentServer.Start(root, IPAddress.Loopback, 0);
+            return ContentServer.Start(root, IPAddress.Loopback, 0, limits);
         }
     }
 }

@@ -9,10 +9,11 @@ public sealed record LaunchOptions
     public const string Usage = """
         usage: Tavrune [options]
           --frames N          quit after N frames
-          --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
-          --size WxH          open the window at W x H pixels (default 540x960)
+          --screenshot PATH   save the last frame as a PNG at PATH, a .png file (needs --frames)
+          --size WxH          open the window at W x H pixels (default 540x960; made smaller to fit the screen)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
-          --content-host URL  download songs and content from URL instead of the game's own host
+          --content-host URL  download songs and content from URL (http:// or https://, host, optional
+                              port and path) instead of the game's own host
           --gallery PAGE      developers: open a gallery page instead of the game
                               (ui, motion, 3d, ui-load, empty)
           --uncapped          developers: draw as fast as possible, to measure frame costs
@@ -52,6 +53,21 @@ public sealed record LaunchOptions
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>
+    /// The window size asked for, made smaller to fit a screen of <paramref name="screenWidth"/> x
+    /// <paramref name="screenHeight"/> with its shape kept; null when it fits as it is.
+    /// </summary>
+    public (int Width, int Height)? FitTo(int screenWidth, int screenHeight)
+    {
+        if (WindowWidth <= screenWidth && WindowHeight <= screenHeight)
+        {
+            return null;
+        }
+
+        var scale = Math.Min((double)screenWidth / WindowWidth, (double)screenHeight / WindowHeight);
+        return (Math.Max(1, (int)(WindowWidth * scale)), Math.Max(1, (int)(WindowHeight * scale)));
+    }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a one-line reason when they are wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -65,7 +81,7 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = ValueOf(args, ref i) },
                 "--size" => ParseSize(options, ValueOf(args, ref i)),
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
-                "--content-host" => options with { ContentHost = ParseHttpAddress(name, ValueOf(args, ref i)) },
+                "--content-host" => options with { ContentHost = ParseContentHost(name, ValueOf(args, ref i)) },
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
@@ -79,6 +95,11 @@ public sealed record LaunchOptions
         if (options.ScreenshotPath is not null && options.FrameLimit is null)
         {
             throw new FormatException("--screenshot saves the last frame, so it needs --frames");
+        }
+
+        if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new FormatException($"--screenshot saves a PNG, so its path ends in .png, not \"{shot}\"");
         }
 
         return options;
@@ -105,14 +126,51 @@ public sealed record LaunchOptions
         return value;
     }
 
-    private static Uri ParseHttpAddress(string name, string text)
+    /// <summary>
+    /// An http(s) origin with an optional path. A user name or password would be sent to the host
+    /// and printed in every line that names the address, and a query or fragment would be lost or
+    /// mangled as paths are added to it: all are refused, and the refusal never repeats a password.
+    /// </summary>
+    private static Uri ParseContentHost(string name, string text)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        const string Form = "an http:// or https:// address: a host, an optional port and path";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps) || url.Host.Length == 0)
         {
-            throw new FormatException($"{name} takes an http:// or https:// address, not \"{text}\"");
+            throw new FormatException($"{name} takes {Form}, not \"{WithoutUserInfo(text)}\"");
+        }
+
+        if (url.UserInfo.Length > 0 || AuthorityOf(text).Contains('@'))
+        {
+            throw new FormatException($"{name} takes {Form}, with no user name or password: \"{WithoutUserInfo(text)}\"");
+        }
+
+        if (text.Contains('?') || text.Contains('#'))
+        {
+            throw new FormatException($"{name} takes {Form}, with no query or fragment: \"{text}\"");
         }
 
         return url;
+    }
+
+    // What lies between "://" and the path: where a user name and password would be.
+    private static string AuthorityOf(string text)
+    {
+        var start = text.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return string.Empty;
+        }
+
+        start += 3;
+        var end = text.IndexOfAny(['/', '\\', '?', '#'], start);
+        return end < 0 ? text[start..] : text[start..end];
+    }
+
+    private static string WithoutUserInfo(string text)
+    {
+        var authority = AuthorityOf(text);
+        var at = authority.LastIndexOf('@');
+        return at < 0 ? text : text.Replace(authority, "***@" + authority[(at + 1)..], StringComparison.Ordinal);
     }
 
     private static LaunchOptions ParseSize(LaunchOptions options, string text)

@@ -20,6 +20,9 @@ public static class ExitCode
 
     /// <summary>The command line was wrong (the sysexits value for usage errors).</summary>
     public const int Usage = 64;
+
+    /// <summary>The data folder or the screenshot cannot be made or written (the sysexits value for "cannot create").</summary>
+    public const int CannotWrite = 73;
 }
 
 public static class Program
@@ -44,6 +47,28 @@ public static class Program
             return ExitCode.Ok;
         }
 
+        // Before the window: a player who cannot save should hear why at once, not after a run.
+        string dataFolder;
+        try
+        {
+            dataFolder = options.DataDir ?? DataFolder.DefaultFolder();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Tavrune: {e.Message}");
+            return ExitCode.CannotWrite;
+        }
+
+        var problem = StartUpChecks.DataFolderProblem(dataFolder)
+            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"Tavrune: {problem}");
+            return ExitCode.CannotWrite;
+        }
+
+        DataFolder.Use(dataFolder);
+
         // Other threads' failures would otherwise end the process with nothing in the log.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             Log.Error($"unhandled exception on a worker thread: {e.ExceptionObject}");
@@ -63,7 +88,14 @@ public static class Program
 
     private static int Play(LaunchOptions options)
     {
-        using var window = WindowHost.Open(options.WindowWidth, options.WindowHeight);
+        var (width, height) = (options.WindowWidth, options.WindowHeight);
+        if (WindowHost.ScreenSize() is { } screen && options.FitTo(screen.Width, screen.Height) is { } fitted)
+        {
+            Console.Error.WriteLine($"Tavrune: --size {width}x{height} is larger than the screen ({screen.Width}x{screen.Height}); the window opens at {fitted.Width}x{fitted.Height}");
+            (width, height) = fitted;
+        }
+
+        using var window = WindowHost.Open(width, height);
         if (window is null)
         {
             return ExitCode.NoDisplay;
@@ -73,7 +105,7 @@ public static class Program
         EngineLoop.StartWorld();
 
         // The store is set up before the first scene wakes, since its controllers read settings as they wake.
-        using var store = OpenStoredSettings(options);
+        using var store = OpenStoredSettings();
 
         // The content host is a setting the game reads from its first scene on; it stops before the window closes.
         using var contentHost = EmbeddedContentHost.Start(options.ContentHost);
@@ -97,16 +129,12 @@ public static class Program
     }
 
     /// <summary>
-    /// The data folder (--data-dir, else TAVRUNE_DATA_DIR, else the user's data folder) and the
-    /// stored settings in it, encrypted with the build's key or the per-install key file.
+    /// The stored settings in the data folder (checked and chosen at start: --data-dir, else
+    /// TAVRUNE_DATA_DIR, else the user's data folder), encrypted with the build's key or the
+    /// per-install key file.
     /// </summary>
-    private static SettingsStore OpenStoredSettings(LaunchOptions options)
+    private static SettingsStore OpenStoredSettings()
     {
-        if (options.DataDir is { } dataDir)
-        {
-            DataFolder.Use(dataDir);
-        }
-
         var folder = DataFolder.Path;
         var buildKey = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "TavruneSettingsKey")?.Value;

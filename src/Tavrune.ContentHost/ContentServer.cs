@@ -3,10 +3,10 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 
 namespace Tavrune.ContentHost;
@@ -15,7 +15,10 @@ namespace Tavrune.ContentHost;
 /// Serves the files of one folder over HTTP on a loopback address: GET and HEAD, byte ranges,
 /// ETag and Last-Modified with their conditional requests, content types by extension. Nothing
 /// outside the folder is ever served: paths that climb out ("..", also percent-encoded) are
-/// refused by the file provider, hidden files are not shown, and there is no directory listing.
+/// refused, as is any path through a hidden file or folder and any file whose real path (links
+/// followed) lies outside; there is no directory listing. A flood of connections is capped (see
+/// <see cref="ContentServerLimits"/>) and running out of file descriptors refuses connections
+/// rather than stopping the host.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
@@ -25,15 +28,16 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private static readonly TimeSpan stopGrace = TimeSpan.FromSeconds(2);
 
     private readonly WebApplication app;
-    private readonly PhysicalFileProvider files;
+    private readonly RootedFileProvider files;
     private int stopped;
 
-    private ContentServer(WebApplication app, PhysicalFileProvider files, string root, Uri baseUrl)
+    private ContentServer(WebApplication app, RootedFileProvider files, string root, Uri baseUrl, int connectionLimit)
     {
         this.app = app;
         this.files = files;
         Root = root;
         BaseUrl = baseUrl;
+        ConnectionLimit = connectionLimit;
     }
 
     /// <summary>The full path of the folder served.</summary>
@@ -42,6 +46,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Where the host answers, such as http://127.0.0.1:47810/ (with the real port when 0 was asked).</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>The most connections the host holds at once; more are closed as they arrive.</summary>
+    public int ConnectionLimit { get; }
+
     /// <summary>
     /// Starts serving <paramref name="root"/> on <paramref name="address"/> (a loopback address) and
     /// <paramref name="port"/>; 0 picks a free port. Returns once the host listens.
@@ -49,7 +56,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static ContentServer Start(string root, IPAddress address, int port)
+    public static ContentServer Start(string root, IPAddress address, int port, ContentServerLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentNullException.ThrowIfNull(address);
@@ -59,6 +66,16 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             throw new ArgumentException($"the content host listens on loopback only, not on {address}", nameof(address));
         }
+
+        // An IPv6 socket cannot bind 127.0.0.1 written as ::ffff:127.0.0.1; say which to write.
+        if (address.IsIPv4MappedToIPv6)
+        {
+            throw new ArgumentException($"{address} is an IPv4 address in IPv6 form; listen on {address.MapToIPv4()} instead", nameof(address));
+        }
+
+        limits ??= new ContentServerLimits();
+        var connectionLimit = limits.ResolveConnectionLimit();
+        ArgumentOutOfRangeException.ThrowIfLessThan(connectionLimit, 1, nameof(limits));
 
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(full))
@@ -72,13 +89,20 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.Limits.KeepAliveTimeout = limits.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = limits.RequestHeaders;
             kestrel.Listen(address, port);
         });
+
+        // Kestrel's socket transport, behind the connection limit and the descriptor cushion.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new GuardedSocketTransport(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), connectionLimit, limits.Warn));
 
         // Whoever embeds the host decides when it stops; the console lifetime would take Ctrl+C from the game.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
-        var files = new PhysicalFileProvider(full, ExclusionFilters.Sensitive);
+        var files = new RootedFileProvider(full);
         var app = builder.Build();
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -110,7 +134,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         var bound = new Uri(app.Urls.First());
         var baseUrl = new UriBuilder(Uri.UriSchemeHttp, address.ToString(), bound.Port, "/").Uri;
-        return new ContentServer(app, files, full, baseUrl);
+        return new ContentServer(app, files, full, baseUrl, connectionLimit);
     }
 
     /// <summary>Stops listening; requests in flight get a short grace to finish.</summary>
@@ -156,7 +180,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return Task.CompletedTask;
     }
 
-    private static void DisposeQuietly(WebApplication app, PhysicalFileProvider files)
+    private static void DisposeQuietly(WebApplication app, RootedFileProvider files)
     {
         Task.Run(async () => await app.DisposeAsync().ConfigureAwait(false)).GetAwaiter().GetResult();
         files.Dispose();

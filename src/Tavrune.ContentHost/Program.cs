@@ -10,10 +10,11 @@ namespace Tavrune.ContentHost;
 public static class Program
 {
     public const string Usage = """
-        usage: Tavrune.ContentHost [--root FOLDER] [--urls http://127.0.0.1:PORT]
-          --root FOLDER   the folder to serve (default: content)
-          --urls URL      where to listen, on loopback (default: http://127.0.0.1:47810; port 0 picks one)
-          -h, --help      show this text
+        usage: Tavrune.ContentHost [--root FOLDER] [--urls http://127.0.0.1:PORT] [--max-connections N]
+          --root FOLDER        the folder to serve (default: content)
+          --urls URL           where to listen, on loopback (default: http://127.0.0.1:47810; port 0 picks one)
+          --max-connections N  connections held at once (default 256; never more than the open-file limit allows)
+          -h, --help           show this text
         """;
 
     public static int Main(string[] args)
@@ -39,7 +40,14 @@ public static class Program
         ContentServer server;
         try
         {
-            server = ContentServer.Start(options.Root, options.Address, options.Port);
+            // Opened now: at the descriptor limit, opening standard error for the first warning fails.
+            var errors = Console.Error;
+            var limits = new ContentServerLimits
+            {
+                ConnectionLimit = options.MaxConnections,
+                Warn = message => errors.WriteLine($"Tavrune.ContentHost: {message}"),
+            };
+            server = ContentServer.Start(options.Root, options.Address, options.Port, limits);
         }
         catch (Exception e) when (e is IOException or ArgumentException)
         {
@@ -60,7 +68,7 @@ public static class Program
             stop.Set();
         });
 
-        Console.Out.WriteLine($"serving {server.Root} at {server.BaseUrl} (Ctrl+C stops)");
+        Console.Out.WriteLine($"serving {server.Root} at {server.BaseUrl}, at most {server.ConnectionLimit} connections (Ctrl+C stops)");
         stop.Wait();
         Console.CancelKeyPress -= onCancel;
         server.Dispose();
@@ -69,7 +77,7 @@ public static class Program
     }
 
     /// <summary>What the command line asked for.</summary>
-    internal sealed record HostOptions(string Root, IPAddress Address, int Port, bool ShowHelp)
+    internal sealed record HostOptions(string Root, IPAddress Address, int Port, bool ShowHelp, int? MaxConnections = null)
     {
         public static HostOptions Parse(IReadOnlyList<string> args)
         {
@@ -80,6 +88,7 @@ public static class Program
                 {
                     "--root" => options with { Root = ValueOf(args, ref i) },
                     "--urls" => WithUrl(options, ValueOf(args, ref i)),
+                    "--max-connections" => options with { MaxConnections = ParseCount(args[i], ValueOf(args, ref i)) },
                     "-h" or "--help" => options with { ShowHelp = true },
                     var other => throw new FormatException($"unknown option \"{other}\""),
                 };
@@ -111,7 +120,22 @@ public static class Program
             }
 
             var address = url.HostNameType == UriHostNameType.Dns ? IPAddress.Loopback : IPAddress.Parse(url.DnsSafeHost);
+            if (address.IsIPv4MappedToIPv6)
+            {
+                throw new FormatException($"\"{url.Host}\" is an IPv4 address in IPv6 form; write http://{address.MapToIPv4()}:{url.Port} instead");
+            }
+
             return options with { Address = address, Port = url.Port };
+        }
+
+        private static int ParseCount(string name, string text)
+        {
+            if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) || value < 1)
+            {
+                throw new FormatException($"{name} takes a whole number of at least 1, not \"{text}\"");
+            }
+
+            return value;
         }
     }
 }

@@ -44,6 +44,38 @@ internal static partial class DisplayProbe
         }
     }
 
+    /// <summary>The size of the X screen the window will open on; null when there is none or it is unknown.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() || (IsUnset("DISPLAY") && IsUnset("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+
+            try
+            {
+                var screen = XDefaultScreen(display);
+                return (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private static bool IsUnset(string variable) => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
 
     [LibraryImport(X11)]
@@ -51,4 +83,13 @@ internal static partial class DisplayProbe
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport(X11)]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -69,6 +69,12 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
+    /// The size of the screen the window would open on (the whole X screen, every monitor of it);
+    /// null without a display.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize() => DisplayProbe.ScreenSize();
+
+    /// <summary>
     /// Opens the window, or prints <see cref="NoDisplayMessage"/> to standard error and returns
     /// null when there is no display to open it on.
     /// </summary>

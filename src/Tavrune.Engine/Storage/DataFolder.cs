@@ -219,8 +219,9 @@ public static class DataFolder
         }
     }
 
-    /// <summary>TAVRUNE_DATA_DIR, else $XDG_DATA_HOME/tavrune, else ~/.local/share/tavrune.</summary>
-    internal static string DefaultFolder()
+    /// <summary>TAVRUNE_DATA_DIR, else $XDG_DATA_HOME/tavrune, else ~/.local/share/tavrune (not made).</summary>
+    /// <exception cref="InvalidOperationException">No home folder is known.</exception>
+    public static string DefaultFolder()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
