@@ -30,7 +30,7 @@ public static class SceneryMeshes
     // Along z a copy is stretched to its share of the road, so its own length only sets how
     // finely it bends: one row every few units of a typical run's copy.
     private const float PieceLength = 100f;
-    private const int PieceRows = 36;
+    private const int PieceRows = 24;
 
     private static readonly Quaternion unturn = Quaternion.Inverse(EulerAngles.ToQuaternion(CarRoadManager.MeshTurn));
 
