@@ -20,6 +20,7 @@ public static class GameSetup
         ["particles"] = GalleryParticlesSceneBuilder.Name,
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
         ["notes"] = GalleryNotesSceneBuilder.Name,
+        ["road"] = GalleryRoadSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -45,6 +46,8 @@ public static class GameSetup
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
         GalleryNotesSceneBuilder.Register();
+        Scenes.Register(GalleryRoadSceneBuilder.Name, GalleryRoadSceneBuilder.Build);
+        SceneryTemplates.Register();
     }
 
     /// <summary>
