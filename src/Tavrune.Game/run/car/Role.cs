@@ -184,7 +184,14 @@ public sealed class Role : Component, IAREvent
         Input.multiTouchEnabled = false;
     }
 
-    protected override void Start() => axisSensitive = SensitivityFor(Config.rl_speed_offset);
+    protected override void Start()
+    {
+        axisSensitive = SensitivityFor(Config.rl_speed_offset);
+
+        // The car waits at the start of the road, where the clock stands, before the first drag:
+        // the road ahead fills from there, and the camera's run pose is taken from there.
+        PlaceOnSpline();
+    }
 
     protected override void OnDestroy()
     {
@@ -232,14 +239,7 @@ public sealed class Role : Component, IAREvent
         if (ClockRuns)
         {
             gameTime = GameClock.Advance(gameTime, Time.deltaTimeAsDouble, MoveFactor, SongTarget());
-            player_now_len = (float)((Player.playerSpeed * gameTime) + 20.0);
-            if (Config.levelSpline is { } spline)
-            {
-                var sample = spline.EvaluateByDistance(player_now_len);
-                Transform.Position = sample.Position;
-                Transform.Rotation = sample.Rotation;
-            }
-
+            PlaceOnSpline();
             EventCenter.Dispatch(EventEnum.RoleLen, Boxed(player_now_len, ref lastLen, ref boxedLen));
         }
 
@@ -255,6 +255,17 @@ public sealed class Role : Component, IAREvent
             }
 
             DotNum++;
+        }
+    }
+
+    private void PlaceOnSpline()
+    {
+        player_now_len = (float)((Player.playerSpeed * gameTime) + 20.0);
+        if (Config.levelSpline is { } spline)
+        {
+            var sample = spline.EvaluateByDistance(player_now_len);
+            Transform.Position = sample.Position;
+            Transform.Rotation = sample.Rotation;
         }
     }
 
