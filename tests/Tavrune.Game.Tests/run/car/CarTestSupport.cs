@@ -18,7 +18,8 @@ internal sealed class CarRig : IDisposable
     private static readonly EventEnum[] Raised =
         [EventEnum.RoleLen, EventEnum.ZChange, EventEnum.BuildZChange, EventEnum.OnDragInput, EventEnum.SkillTip, EventEnum.OpenWheel, EventEnum.CloseWheel];
 
-    public CarRig(Spline? road = null)
+    /// <param name="beforeCar">What the scene holds before the car is made (the car wakes and starts with it).</param>
+    public CarRig(Spline? road = null, Action? beforeCar = null)
     {
         AssetCatalogueRegistry.Current = Catalogue;
         Road = road ?? LayoutHost.StraightRoad();
@@ -32,6 +33,7 @@ internal sealed class CarRig : IDisposable
         Role.StartSong = () => SongStarts++;
         Role.FirstQuarterPassed = () => FirstQuarters++;
         Role.HitNote = note => Hits.Add((note, Role.Instance?.Transform.Position.Z ?? float.NaN));
+        beforeCar?.Invoke();
         Car = PlayerTemplate.Create();
         Host.Step();
     }
