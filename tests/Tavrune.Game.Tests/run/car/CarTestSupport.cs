@@ -57,6 +57,8 @@ internal sealed class CarRig : IDisposable
 
     public static ConfigCenter Config => ConfigCenter.Instance ?? throw new InvalidOperationException("no configuration centre");
 
+    public static PlayerCenter Player => PlayerCenter.Instance ?? throw new InvalidOperationException("no player centre");
+
     public static MusicCenter Songs => MusicCenter.Instance ?? throw new InvalidOperationException("no song centre");
 
     public Transform Holder => Car.tran_child ?? throw new InvalidOperationException("the car has no model holder");
