@@ -19,6 +19,7 @@ public static class GameSetup
         ["empty"] = GallerySceneBuilder.EmptyName,
         ["particles"] = GalleryParticlesSceneBuilder.Name,
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
+        ["car"] = GalleryCarSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -42,6 +43,7 @@ public static class GameSetup
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
+        Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
     }
 
     /// <summary>
