@@ -99,6 +99,7 @@ public sealed class Role : Component, IAREvent
     private Action<object?>? onStopSkill;
     private Action<object?>? onDragInput;
     private Tween? moveFactorTween;
+    private Tween? fadeTween;
     private ConfigCenter? config;
     private PlayerCenter? player;
     private MusicCenter? songs;
@@ -197,6 +198,18 @@ public sealed class Role : Component, IAREvent
     {
         RemoveEvent();
         SwitchOff();
+
+        // The music source outlives the run: a fade cut short by the scene change would leave
+        // the next scene's music quiet, or stop it when it ended there.
+        if (fadeTween is { IsActive: true } fade)
+        {
+            fade.Kill();
+            if (Sound?._audioSource is { } music)
+            {
+                music.Volume = 1f;
+            }
+        }
+
         if (Instance == this)
         {
             Instance = null;
@@ -305,7 +318,7 @@ public sealed class Role : Component, IAREvent
             return;
         }
 
-        Tween.To(music, () => music.Volume, v => music.Volume = v, 0f, 3f).OnComplete(() =>
+        fadeTween = Tween.To(music, () => music.Volume, v => music.Volume = v, 0f, 3f).OnComplete(() =>
         {
             music.Stop();
             music.Volume = 1f;

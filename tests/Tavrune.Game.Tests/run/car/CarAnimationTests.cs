@@ -136,6 +136,33 @@ public sealed class CarAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_tutorial_fade_cut_short_by_the_scene_change_leaves_the_music_source_at_full_volume_and_playing()
+    {
+        var sound = SoundManager.Instance!;
+        sound.Init();
+        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("tutorial", 40f);
+        CarRig.Songs.nowclip = clip;
+        CarRig.Songs.newMusicLen = 31_000f;
+        CarRig.Songs.Zlast = 60f;
+        CarRig.Config.IsNewPlayer = true;
+        sound.AudioPlay(clip, false);
+        rig.Drive();
+        Assert.True(rig.Host.RunUntil(() => rig.Car.isStopMusic, 3.0));
+        rig.Host.RunFor(1.0);
+
+        EngineObject.Destroy(rig.Car.SceneObject);
+        rig.Host.Step();
+        var next = Tavrune.Game.Tests.Content.TinyWav.Clip("result", 40f);
+        sound.AudioPlay(next, false);
+        rig.Host.RunFor(3.0);
+
+        var music = sound._audioSource!;
+        Assert.Equal(1f, music.Volume);
+        Assert.True(music.IsPlaying);
+        Assert.Same(next, music.Clip);
+    }
+
+    [Fact]
     public void A_destroyed_car_hears_no_more_and_is_no_longer_the_live_car()
     {
         Assert.Same(rig.Car, Role.Instance);
