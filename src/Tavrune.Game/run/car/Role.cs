@@ -313,17 +313,19 @@ public sealed class Role : Component, IAREvent
         }
 
         isStopMusic = true;
-        if (Sound?._audioSource is not { } music)
+        if (Sound?._audioSource is { } music)
         {
-            return;
+            FadeOut(music);
         }
+    }
 
+    // Apart from the per-frame test above, whose every call would otherwise make this closure.
+    private void FadeOut(AudioSource music) =>
         fadeTween = Tween.To(music, () => music.Volume, v => music.Volume = v, 0f, 3f).OnComplete(() =>
         {
             music.Stop();
             music.Volume = 1f;
         });
-    }
 
     // ---- run start, pause, finish ----------------------------------------------------------
 

@@ -330,4 +330,29 @@ public sealed class RoleTests : IDisposable
         Assert.Equal(new Vector3(0f, car.Y, car.Z) - follow.offset, camera.Position);
         Assert.True(Quaternion.Dot(EulerAngles.ToQuaternion(new Vector3(Car.cameraAngle, 0f, 0f)), camera.Rotation) > 0.9999f);
     }
+
+    [Fact]
+    public void A_standing_car_allocates_nothing_a_frame_and_a_driving_one_only_its_two_boxed_payloads()
+    {
+        using var winding = new CarRig(LayoutHost.WindingRoad(seed: 3));
+        winding.Heard.Capacity = 10_000;
+        winding.Drive();
+        winding.Host.RunFor(1.0);
+
+        double PerFrame(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                winding.Host.Step();
+            }
+
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        }
+
+        // The bus takes an untyped payload: the distance and the z of a moving car are boxed.
+        Assert.InRange(PerFrame(600), 0.0, 49.0);
+        winding.Car.isPause = true;
+        Assert.InRange(PerFrame(600), 0.0, 1.0);
+    }
 }
