@@ -190,7 +190,7 @@ public sealed class Role : Component, IAREvent
         axisSensitive = SensitivityFor(Config.rl_speed_offset);
 
         // The car waits at the start of the road, where the clock stands, before the first drag:
-        // the road ahead fills from there, and the camera's run pose is taken from there.
+        // the road ahead fills from there, and the follow camera's offset is taken from there.
         PlaceOnSpline();
     }
 
@@ -338,6 +338,8 @@ public sealed class Role : Component, IAREvent
             pages.OpenGameUI();
         }
 
+        // A scene may make its camera after the car.
+        mainCamera ??= FindActiveObject(MainCameraName)?.Transform;
         var start = new Sequence();
         if (mainCamera is { IsAlive: true } camera)
         {
