@@ -236,7 +236,8 @@ public sealed class Role : Component, IAREvent
 
     protected override void Update()
     {
-        if (Input.GetKeyDown("k"))
+        // A developer's key: a released build's keyboard must not hand out the shield.
+        if (Input.GetKeyDown("k") && Quorv.AppConfig.BUILD_TYPE != Quorv.BuildType.Release)
         {
             OnUseSkill(null);
         }

@@ -355,4 +355,18 @@ public sealed class RoleTests : IDisposable
         winding.Car.isPause = true;
         Assert.InRange(PerFrame(600), 0.0, 1.0);
     }
+
+    [Theory]
+    [InlineData("Release", false)]
+    [InlineData("Beta", true)]
+    public void The_K_key_uses_the_shield_only_in_a_build_for_development(string buildType, bool shielded)
+    {
+        using var assets = new Tavrune.Game.Tests.Platform.ResourceRootScope();
+        assets.Write("QuorvVexaTool_AppConfig.json", $$"""{ "BUILD_TYPE": "{{buildType}}" }""");
+        Host.Pointer.KeyDown("k");
+        Host.Step();
+        Host.Pointer.KeyUp("k");
+        Host.Step();
+        Assert.Equal(shielded, Car.isSkill);
+    }
 }
