@@ -21,6 +21,7 @@ public static class GameSetup
         ["particles-none"] = GalleryParticlesSceneBuilder.NoneName,
         ["notes"] = GalleryNotesSceneBuilder.Name,
         ["road"] = GalleryRoadSceneBuilder.Name,
+        ["car"] = GalleryCarSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -48,6 +49,7 @@ public static class GameSetup
         GalleryNotesSceneBuilder.Register();
         Scenes.Register(GalleryRoadSceneBuilder.Name, GalleryRoadSceneBuilder.Build);
         SceneryTemplates.Register();
+        Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
     }
 
     /// <summary>

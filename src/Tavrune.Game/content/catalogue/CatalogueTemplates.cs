@@ -52,7 +52,7 @@ public static class CatalogueTemplates
         return template;
     }
 
-    /// <summary>{"name": ..., "body": "#RRGGBB", "trim", "glass", "wheel"} to a car template with its colours.</summary>
+    /// <summary>{"name": ..., "body": "#RRGGBB", "trim", "glass", "wheel"} to a car template: its colours and the model painted with them.</summary>
     public static SceneObject BuildCar(byte[] data)
     {
         using var json = JsonDocument.Parse(data);
@@ -63,6 +63,7 @@ public static class CatalogueTemplates
         colours.trim = ColourOf(root, "trim", colours.trim);
         colours.glass = ColourOf(root, "glass", colours.glass);
         colours.wheel = ColourOf(root, "wheel", colours.wheel);
+        CarModel.Build(template);
         return template;
     }
 

@@ -78,7 +78,7 @@ public static class Gallery3DSceneBuilder
         caption.At(new Vector2(0f, -70f), new Vector2(1000f, 90f));
     }
 
-    private static void BuildRoad(Spline level)
+    internal static void BuildRoad(Spline level)
     {
         // Curb, curb side, five lanes of asphalt, curb side, curb; the asphalt is submesh 0.
         const float Half = LaneCount * LaneWidth / 2f;
