@@ -50,6 +50,7 @@ public static class GameSetup
         Scenes.Register(GalleryRoadSceneBuilder.Name, GalleryRoadSceneBuilder.Build);
         SceneryTemplates.Register();
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
+        GameSceneBuilder.Register();
     }
 
     /// <summary>
