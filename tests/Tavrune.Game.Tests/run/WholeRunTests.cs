@@ -128,34 +128,13 @@ public sealed class WholeRunTests : IDisposable
         return list;
     }
 
-    // What the song loading screen leaves for the run: a level road kept across the load, the
-    // song, its laid-out notes, where the song ends and where the finish line lies.
     private static void PrepareRun(List<Rhythm> notes, float clipSeconds, int seed)
     {
-        var config = ConfigCenter.Instance!;
-        var songs = MusicCenter.Instance!;
-        var player = PlayerCenter.Instance!;
         var road = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), seed: 4);
         Scenes.KeepAcrossLoads(road.SceneObject);
-        config.roadSplines.Add(road);
-        config.levelSpline = road;
-        config.IsNewPlayer = false;
-        songs.SongIDs = [SongId, "S1", "S2", "S3", "S4", "S5"];
-        songs.musicItem = new MusicItem { musicId = SongId, musicName = "Test Song", ex_level = "" };
-        songs.OldItem = songs.musicItem;
-        songs.nowclip = TinyWav.Clip(SongId, clipSeconds);
-
-        const float advanceTime = 0.2f;
-        const float delayTime = 1000f;
-        Rng.Seed(seed);
-        var generator = new NoteLayoutGenerator();
-        generator.InitData();
-        generator.list = notes;
-        generator.posEndTime = clipSeconds * 1000f;
-        generator.CreatePos();
-        songs.rhythmList = notes;
-        songs.Zlast = (player.playerSpeed * (advanceTime + clipSeconds + (delayTime / 1000f))) + 20f;
-        config.level_end_len = (player.playerSpeed * ((1000f * advanceTime) + delayTime + notes[^1].time) / 1000f) + 120f;
+        MusicCenter.Instance!.SongIDs = [SongId, "S1", "S2", "S3", "S4", "S5"];
+        var song = new MusicItem { musicId = SongId, musicName = "Test Song", ex_level = "" };
+        GalleryGameSceneBuilder.Prepare(road, song, TinyWav.Clip(SongId, clipSeconds), notes, seed);
     }
 
     /// <summary>
@@ -164,9 +143,6 @@ public sealed class WholeRunTests : IDisposable
     /// </summary>
     private sealed class DragPlayer(HeadlessHost host)
     {
-        // How far past a note the car must be before it heads for the next one: its box is 2 deep.
-        private const float Clear = 3f;
-
         private Vector2 at = new(540f, 700f);
         private bool wiggle;
 
@@ -193,25 +169,12 @@ public sealed class WholeRunTests : IDisposable
             }
             else
             {
-                var target = NextTargetX(car.player_now_len);
+                var target = GalleryGameSceneBuilder.NextTargetX(MusicCenter.Instance!.rhythmList, car.player_now_len);
                 dx = (target - car.TargetX) / car.axisSensitive * Screen.width;
             }
 
             at = new Vector2(Math.Clamp(at.X + dx, 1f, Screen.width - 1f), at.Y);
             host.Pointer.Move(at);
-        }
-
-        private static float NextTargetX(float carLen)
-        {
-            foreach (var note in MusicCenter.Instance!.rhythmList!)
-            {
-                if (note.pressKey is RhythmKind.Light or RhythmKind.Heavy && note.len > carLen - Clear)
-                {
-                    return note.index - 2f;
-                }
-            }
-
-            return 0f;
         }
     }
 }

@@ -36,7 +36,7 @@ public static class GamePages
     public static readonly Color Panel = Color.FromBytes(20, 18, 48, 200);
     public static readonly Color Accent = Color.FromBytes(255, 214, 90);
     public static readonly Color Heart = Color.FromBytes(240, 70, 90);
-    public static readonly Color Glow = Color.FromBytes(120, 90, 220, 70);
+    public static readonly Color Glow = Color.FromBytes(120, 90, 220, 45);
 
     public static GamePageParts Build()
     {
@@ -112,7 +112,7 @@ public static class GamePages
 
         var heartRow = UIBuilder.Panel("hppar", page);
         heartRow.AnchorMin = heartRow.AnchorMax = new Vector2(0f, 1f);
-        heartRow.At(new Vector2(90f, -140f), new Vector2(300f, 50f));
+        heartRow.At(new Vector2(200f, -200f), new Vector2(300f, 50f));
         var hearts = new SceneObject[5];
         for (var i = 0; i < hearts.Length; i++)
         {
