@@ -52,18 +52,18 @@ public static class GalleryGameSceneBuilder
     }
 
     /// <summary>
-    /// What the song loading screen leaves for a returning player's run: the level road, the
-    /// song and its notes laid out with <paramref name="seed"/>, where the song ends and where
-    /// the finish line lies.
+    /// What the song loading screen leaves for a run: the level road, the song and its notes
+    /// laid out with <paramref name="seed"/>, where the song ends and where the finish line lies.
+    /// A new player's song is cut short at <see cref="MusicCenter.newMusicLen"/>.
     /// </summary>
-    public static void Prepare(Spline road, MusicItem song, AudioClip clip, List<Rhythm> notes, int seed)
+    public static void Prepare(Spline road, MusicItem song, AudioClip clip, List<Rhythm> notes, int seed, bool newPlayer = false)
     {
         var config = ConfigCenter.Instance!;
         var songs = MusicCenter.Instance!;
         var speed = PlayerCenter.Instance!.playerSpeed;
         config.roadSplines.Add(road);
         config.levelSpline = road;
-        config.IsNewPlayer = false;
+        config.IsNewPlayer = newPlayer;
         if (!songs.SongIDs.Contains(song.musicId))
         {
             songs.SongIDs.Insert(0, song.musicId);
@@ -77,9 +77,16 @@ public static class GalleryGameSceneBuilder
         var generator = new NoteLayoutGenerator();
         generator.InitData();
         generator.list = notes;
-        generator.posEndTime = clip.Length * 1000f;
+        generator.posEndTime = newPlayer ? songs.newMusicLen : clip.Length * 1000f;
         generator.CreatePos();
         songs.rhythmList = notes;
+        if (newPlayer)
+        {
+            songs.Zlast = (speed * (AdvanceTime + (DelayTime / 1000f) + 30f)) + 20f;
+            config.level_end_len = songs.Zlast + 120f;
+            return;
+        }
+
         songs.Zlast = (speed * (AdvanceTime + clip.Length + (DelayTime / 1000f))) + 20f;
         config.level_end_len = (speed * ((1000f * AdvanceTime) + DelayTime + notes[^1].time) / 1000f) + 120f;
     }

@@ -1,0 +1,104 @@
+using Tavrune.Engine.Core;
+using Tavrune.Game.Setup;
+using Keys = Tavrune.Game.Content.StoredSettingsTable;
+
+namespace Tavrune.Game.Tests.Run;
+
+/// <summary>Scene "Game" as it opens: its registry, the start page's delay, the focus pause and the low-effect mode.</summary>
+[Trait("Category", "WholeRun")]
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly GameSceneRig game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private static List<Rhythm> Map() => GameSceneRig.ShortMap(from: 1500f, to: 6000f, every: 500f);
+
+    [Fact]
+    public void The_start_page_opens_once_a_fifth_of_a_second_after_the_scene_starts_and_a_drag_before_does_nothing()
+    {
+        using var bus = new BusLog(EventEnum.OpenInit);
+        game.Load(Map(), clipSeconds: 8f);
+        game.Player.Press();
+        for (var i = 0; i < 8; i++)
+        {
+            game.Player.SteerTowardNextNote();
+            game.Host.Step();
+        }
+
+        // The registry started in the press's frame: eight more frames of 1/60 s fall short of 0.2 s.
+        Assert.Empty(bus.Of(EventEnum.OpenInit));
+        Assert.False(GameSceneRig.Registry.touch_tips!.NoSpineAnim);
+        Assert.False(Role.Instance!.isGame);
+
+        game.Host.RunFor(0.1);
+        Assert.Single(bus.Of(EventEnum.OpenInit));
+        Assert.True(GameSceneRig.Registry.touch_tips!.NoSpineAnim);
+        Assert.True(game.StartRun(), "the first drag after the page opened did not start the run");
+        Assert.Single(bus.Of(EventEnum.OpenInit));
+    }
+
+    [Fact]
+    public void The_registry_holds_the_scene_objects_and_marks_the_song_as_started()
+    {
+        game.Load(Map(), clipSeconds: 8f);
+        var registry = GameSceneRig.Registry;
+
+        Assert.Same(Role.Instance, registry.role);
+        Assert.Same(registry.gameUI, EngineObject.FindActive<GameUI>());
+        Assert.Same(registry.gameUiManager, EngineObject.FindActive<GameUIManager>());
+        Assert.NotNull(registry.screeVibration);
+        Assert.False(registry.screeVibration!.Enabled);
+        Assert.NotNull(registry.mapCreate1);
+        Assert.NotNull(registry.roadlizi);
+        Assert.NotNull(registry.COIN);
+        Assert.NotNull(registry.skill);
+        Assert.NotNull(registry.blue);
+        Assert.True(Keys.SongExpend(GameSceneRig.SongId).Get());
+
+        // The top bar and the start page are up; the other six wait hidden.
+        for (var page = GameUIManager.Page.TOP; page <= GameUIManager.Page.Pause; page++)
+        {
+            var shown = page is GameUIManager.Page.TOP or GameUIManager.Page.StartInit;
+            Assert.Equal(shown, GameSceneRig.PageOf(page).BlocksRaycasts);
+            Assert.Equal(shown ? 1f : 0f, GameSceneRig.PageOf(page).Alpha);
+        }
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_a_run_in_progress_but_not_the_start_page()
+    {
+        game.Load(Map(), clipSeconds: 8f);
+        game.Host.RunFor(0.5);
+        game.Host.SetFocus(false);
+        game.Host.Step();
+        game.Host.SetFocus(true);
+        game.Host.Step();
+        Assert.False(Role.Instance!.isPause);
+        Assert.Equal(1f, Time.timeScale);
+
+        Assert.True(game.StartRun());
+        game.Host.SetFocus(false);
+        game.Host.Step();
+
+        Assert.True(Role.Instance.isPause);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(SoundManager.Instance!._audioSource!.IsPlaying);
+        Assert.True(GameSceneRig.PageOf(GameUIManager.Page.Pause).BlocksRaycasts);
+        Assert.False(GameSceneRig.PageOf(GameUIManager.Page.GameUI).BlocksRaycasts);
+    }
+
+    [Fact]
+    public void The_low_effect_mode_keeps_only_the_block_skill_effect()
+    {
+        game.Load(Map(), clipSeconds: 8f);
+        var registry = GameSceneRig.Registry;
+
+        registry.SetLow();
+
+        Assert.All(registry.skilleff!.Children, c => Assert.Equal(c.Name == GameScriptNodeManager.BlockEffName, c.ActiveSelf));
+        Assert.Contains(registry.skilleff.Children, c => c.Name == GameScriptNodeManager.BlockEffName);
+        Assert.False(registry.skillImgEff!.ActiveSelf);
+        Assert.False(registry.perfectEff!.ActiveSelf);
+    }
+}
