@@ -101,4 +101,18 @@ public sealed class GameSceneTests : IDisposable
         Assert.False(registry.skillImgEff!.ActiveSelf);
         Assert.False(registry.perfectEff!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_scene_reports_the_level_by_the_songs_place_in_the_order_and_stamps_the_runs_start()
+    {
+        ZuAdsManager.ClearCalls();
+        game.Load(Map(), clipSeconds: 8f);
+        game.Host.Step();
+
+        var calls = ZuAdsManager.Calls;
+        Assert.Contains(calls, c => c.Kind == DotCallKind.DotEvent && c.EventName == "ue" && c.Has("view_show", "关卡"));
+        Assert.Contains(calls, c => c.EventName == "level" && c.Has("level_id", 1) && c.Has("level_name", "Test Song") && c.Has("default_level_time", 8f));
+        Assert.Contains(calls, c => c.EventName == "level" && c.Has("level_seat", 0) && c.Has("level_name", "Test Song"));
+        Assert.Equal(Time.realtimeSinceStartup, PlayerCenter.Instance!.LevelRealTime, 0.1f);
+    }
 }

@@ -118,9 +118,17 @@ public static class GalleryGameSceneBuilder
 public sealed class GalleryGameDriver : Component
 {
     private float wait = 0.6f;
+    private bool reported;
 
     protected override void Update()
     {
+        // The result scene has nothing to show yet: the log says how the run went.
+        if (!reported && Scenes.ActiveName == GameResultSceneBuilder.Name && ScoreManager.Instance is { } score)
+        {
+            reported = true;
+            Log.Info($"gallery game: {PlayerCenter.Instance?.gameResult}, {score.hit} of {score.hitMax} notes hit, score {score.score}");
+        }
+
         if (Role.Instance is not { } car || Scenes.ActiveName != GameSceneBuilder.Name)
         {
             wait = 0.6f;
