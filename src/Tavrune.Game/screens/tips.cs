@@ -62,20 +62,22 @@ public sealed class tips : Component, IAREvent
             return;
         }
 
-        if (isRevive || isVideo || isNewPlyer)
+        if (isRevive || isVideo)
         {
-            if (!isRevive && !isVideo && FpsManager.Instance is { } fps)
+            isRevive = false;
+            Resume();
+            return;
+        }
+
+        if (isNewPlyer)
+        {
+            if (FpsManager.Instance is { } fps)
             {
                 fps.isDot = false;
             }
 
-            isRevive = false;
             Resume();
-            if (isNewPlyer)
-            {
-                Pages?.CloseStartInit();
-            }
-
+            Pages?.CloseStartInit();
             return;
         }
 

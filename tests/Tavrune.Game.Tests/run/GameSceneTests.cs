@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Game.Setup;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
@@ -114,5 +115,32 @@ public sealed class GameSceneTests : IDisposable
         Assert.Contains(calls, c => c.EventName == "level" && c.Has("level_id", 1) && c.Has("level_name", "Test Song") && c.Has("default_level_time", 8f));
         Assert.Contains(calls, c => c.EventName == "level" && c.Has("level_seat", 0) && c.Has("level_name", "Test Song"));
         Assert.Equal(Time.realtimeSinceStartup, PlayerCenter.Instance!.LevelRealTime, 0.1f);
+    }
+
+    [Fact]
+    public void After_a_crash_the_next_drag_on_the_reopened_start_page_resumes_the_run_with_one_heart()
+    {
+        game.Load(Map(), clipSeconds: 8f);
+        game.Host.RunFor(0.3);
+        Assert.True(game.StartRun());
+        var car = Role.Instance!;
+        var hint = GameSceneRig.Registry.touch_tips!;
+        car.player_die = 0f;
+        hint.isRevive = true;
+        GameSceneRig.Registry.gameUiManager!.OpenStartInit();
+        using var bus = new BusLog(EventEnum.HPUI);
+
+        game.Host.Pointer.Release();
+        game.Host.Step();
+        game.Host.Pointer.Press(new Vector2(540f, 700f));
+        game.Host.Step();
+        game.Host.Pointer.Move(new Vector2(560f, 700f));
+        game.Host.Step();
+
+        Assert.Equal([1], bus.Of(EventEnum.HPUI));
+        Assert.Equal(1f, car.player_die);
+        Assert.False(hint.isRevive);
+        Assert.True(GameSceneRig.PageOf(GameUIManager.Page.GameUI).BlocksRaycasts);
+        Assert.False(GameSceneRig.PageOf(GameUIManager.Page.StartInit).BlocksRaycasts);
     }
 }
