@@ -1,3 +1,4 @@
+using Tavrune.Engine.Audio;
 using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
@@ -45,6 +46,18 @@ internal sealed class GameSceneRig : IDisposable
     public void Load(List<Rhythm> notes, float clipSeconds, int seed = 3, bool newPlayer = false)
     {
         PrepareRun(notes, clipSeconds, seed, newPlayer);
+        Scenes.Load(GameSceneBuilder.Name);
+        Host.Step();
+    }
+
+    /// <summary>Prepares a run of the packaged first song, which has every kind of road object, and loads scene "Game".</summary>
+    public void LoadPackagedSong(int seed)
+    {
+        var notes = JsonLoad.Instance!.ParseENJsonToObj(File.ReadAllText(Repository.File("assets", "musicjson", "EN100tolq.json")));
+        var clip = AudioClip.FromFile(Repository.File("assets", "FreeMidi", "EN100.mp3"));
+        var road = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), seed: 3);
+        Scenes.KeepAcrossLoads(road.SceneObject);
+        GalleryGameSceneBuilder.Prepare(road, new MusicItem { musicId = "EN100", musicName = "First Lap" }, clip, notes, seed);
         Scenes.Load(GameSceneBuilder.Name);
         Host.Step();
     }

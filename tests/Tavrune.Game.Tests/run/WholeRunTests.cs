@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
@@ -32,6 +33,21 @@ public sealed class WholeRunTests : IDisposable
         Assert.True(score.score > 0);
         Assert.True(Keys.SongWin(GameSceneRig.SongId).Get(), "a returning player's win is not stored");
         Assert.DoesNotContain(game.Host.Logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_packaged_first_song_with_every_kind_of_road_object_is_won_with_every_note_hit()
+    {
+        game.LoadPackagedSong(seed: 7);
+        var kinds = MusicCenter.Instance!.rhythmList!.Select(n => n.pressKey).ToHashSet();
+        Assert.Superset(new HashSet<string> { RhythmKind.LrMove, RhythmKind.StartLong, RhythmKind.StartLightLong, RhythmKind.Jump, RhythmKind.StartHigh, RhythmKind.DragMashion, RhythmKind.Swing, RhythmKind.Bang }, kinds);
+
+        Assert.True(game.StartRun(), "the drag never started the run");
+        Assert.True(game.DriveToResult(maxSeconds: 200), "the result scene never loaded");
+
+        var score = ScoreManager.Instance!;
+        Assert.Equal(EnumDotData.win, PlayerCenter.Instance!.gameResult);
+        Assert.Equal(score.hitMax, score.hit);
     }
 
     [Fact]

@@ -104,7 +104,10 @@ public static class GalleryGameSceneBuilder
 
         foreach (var note in notes)
         {
-            if (note.pressKey is RhythmKind.Light or RhythmKind.Heavy or RhythmKind.LrMove && note.len > carLen - clear)
+            // A long note's body lies in its lane from its start to its end, so both ends aim.
+            if (note.pressKey is RhythmKind.Light or RhythmKind.Heavy or RhythmKind.LrMove
+                    or RhythmKind.StartLong or RhythmKind.EndLong or RhythmKind.StartLightLong or RhythmKind.EndLightLong
+                && note.len > carLen - clear)
             {
                 return note.index - 2f;
             }
