@@ -144,6 +144,51 @@ internal static class SceneShaders
         }
         """;
 
+    /// <summary>
+    /// A particle drawn as one point sprite: its square's side on screen is its world size over
+    /// its distance ahead, in pixels of the target being drawn. A square under a pixel is drawn
+    /// as a pixel with its coverage taken out of its alpha, which is what the blend then spends.
+    /// Colour and fog as <see cref="ParticleVertex"/>.
+    /// </summary>
+    public const string ParticlePointVertex = $$"""
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in float vertexSize;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 worldToClip;
+        uniform vec4 colDiffuse;
+        uniform float additive;
+        // pixelsPerUnit: pixels per world unit at one unit ahead; maxPointSize: the renderer's cap.
+        uniform float pixelsPerUnit;
+        uniform float maxPointSize;
+        flat out vec4 tint;
+        {{Fog}}
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            float fog = fogAt(vertexPosition);
+            tint = additive > 0.5 ? vec4(base.rgb, base.a * (1.0 - fog)) : vec4(mix(base.rgb, fogColor, fog), base.a);
+            gl_Position = worldToClip * vec4(vertexPosition, 1.0);
+            float side = vertexSize * pixelsPerUnit / gl_Position.w;
+            tint.a *= min(side * side, 1.0);
+            gl_PointSize = clamp(side, 1.0, maxPointSize);
+        }
+        """;
+
+    /// <summary>Unlit: the texture times the tint over the whole point.</summary>
+    public const string ParticlePointFragment = $$"""
+        #version 330
+        flat in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        {{Finish}}
+        void main()
+        {
+            vec4 base = texture(texture0, gl_PointCoord) * tint;
+            finalColor = vec4(finish(base.rgb), base.a);
+        }
+        """;
+
     /// <summary>The vertex stage of the full-screen passes, as the native 2D batch feeds it.</summary>
     public const string QuadVertex = """
         #version 330
