@@ -22,6 +22,7 @@ public static class GameSetup
         ["notes"] = GalleryNotesSceneBuilder.Name,
         ["road"] = GalleryRoadSceneBuilder.Name,
         ["car"] = GalleryCarSceneBuilder.Name,
+        ["game"] = GalleryGameSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -50,6 +51,8 @@ public static class GameSetup
         Scenes.Register(GalleryRoadSceneBuilder.Name, GalleryRoadSceneBuilder.Build);
         SceneryTemplates.Register();
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
+        GameSceneBuilder.Register();
+        Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
     }
 
     /// <summary>

@@ -58,13 +58,7 @@ public static class GalleryNotesSceneBuilder
         }
 
         NoteTemplates.Assign(new SceneObject("GameScriptNodeManager").AddComponent<GameScriptNodeManager>());
-        var blockParent = new SceneObject("blockParent");
-        var holder = new SceneObject("GameMain");
-        holder.SetActive(false);
-        var director = holder.AddComponent<GameMain>();
-        director.blockParent = blockParent.Transform;
-        NoteTemplates.Assign(director);
-        holder.SetActive(true);
+        GameRoad.Director();
 
         var car = new SceneObject("Player") { Tag = NoteTags.Player };
         car.Transform.LocalPosition = new Vector3(0f, 0f, 20f);
