@@ -121,10 +121,29 @@ public static class Program
         window.PostEffects = !options.NoPostEffects;
         window.FixedFrameSeconds = options.FixedStep ? 1.0 / 60.0 : null;
         var frameStats = options.FrameStats ? FrameStatsReport.Start() : null;
-        EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
+        var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene;
+        if (options.Play is { } song)
+        {
+            var player = options.Player switch
+            {
+                "new" => PlayerKind.New,
+                "returning" => PlayerKind.Returning,
+                _ => PlayerKind.Stored,
+            };
+            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay);
+            first = PlaySongSceneBuilder.Name;
+        }
+
+        EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         window.Run(options.FrameLimit, options.ScreenshotPath);
         frameStats?.Print(Console.Out);
+        if (PlaySongSceneBuilder.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"Tavrune: --play: {failure}");
+            return ExitCode.Failure;
+        }
+
         return ExitCode.Ok;
     }
 

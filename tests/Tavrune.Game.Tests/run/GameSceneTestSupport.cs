@@ -1,14 +1,14 @@
-using Tavrune.Engine.Audio;
 using System.Numerics;
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Splines;
+using Tavrune.Engine.UI;
 using Tavrune.Game.Content;
 using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 using Tavrune.Game.Tests.Content;
-using Tavrune.Engine.UI;
 
 namespace Tavrune.Game.Tests.Run;
 
