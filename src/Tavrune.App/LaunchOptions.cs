@@ -9,7 +9,7 @@ public sealed record LaunchOptions
     public const string Usage = """
         usage: Tavrune [options]
           --frames N          quit after N frames
-          --screenshot PATH   save the last frame as a PNG at PATH, a .png file (needs --frames)
+          --screenshot PATH   save the last frame as a PNG at PATH, a .png file (needs --frames or --shot-at)
           --size WxH          open the window at W x H pixels (default 540x960; made smaller to fit the screen)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
           --content-host URL  download songs and content from URL (http:// or https://, host, optional
@@ -21,6 +21,8 @@ public sealed record LaunchOptions
           --player KIND       developers: with --play, make the player new or returning (new, returning)
           --seed N            developers: with --play, seed the game's random numbers and the road with N
           --autoplay          developers: with --play, steer the car to every note
+          --shot-at S         developers: with --play and --screenshot, save the frame at S s of the run's
+                              clock, then quit
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
@@ -65,6 +67,9 @@ public sealed record LaunchOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
+    public double? ShotAt { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -102,6 +107,7 @@ public sealed record LaunchOptions
                 "--player" => options with { Player = ParsePlayer(name, ValueOf(args, ref i)) },
                 "--seed" => options with { Seed = ParseSeed(name, ValueOf(args, ref i)) },
                 "--autoplay" => options with { Autoplay = true },
+                "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
@@ -111,9 +117,19 @@ public sealed record LaunchOptions
             };
         }
 
-        if (options.ScreenshotPath is not null && options.FrameLimit is null)
+        if (options.ShotAt is not null && (options.Play is null || options.ScreenshotPath is null))
         {
-            throw new FormatException("--screenshot saves the last frame, so it needs --frames");
+            throw new FormatException("--shot-at takes the screenshot of a run, so it needs --play and --screenshot");
+        }
+
+        if (options.ShotAt is not null && options.FrameLimit is not null)
+        {
+            throw new FormatException("--shot-at and --frames each choose the frame to save; give one of them");
+        }
+
+        if (options.ScreenshotPath is not null && options.FrameLimit is null && options.ShotAt is null)
+        {
+            throw new FormatException("--screenshot saves the last frame, so it needs --frames (or --shot-at with --play)");
         }
 
         if (options.Play is null && (options.Player is not null || options.Seed is not null || options.Autoplay))
@@ -165,6 +181,16 @@ public sealed record LaunchOptions
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
             throw new FormatException($"{name} takes a whole number, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static double ParseSeconds(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+        {
+            throw new FormatException($"{name} takes seconds, such as 40 or 12.5, not \"{text}\"");
         }
 
         return value;

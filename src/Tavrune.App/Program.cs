@@ -136,11 +136,21 @@ public static class Program
 
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
-        window.Run(options.FrameLimit, options.ScreenshotPath);
+        // The run's clock only moves once the car is off: the shot waits for it.
+        Func<bool>? shootWhen = options.ShotAt is { } shotAt
+            ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
+            : null;
+        window.Run(options.FrameLimit, options.ScreenshotPath, shootWhen);
         frameStats?.Print(Console.Out);
         if (PlaySongSceneBuilder.Failure is { } failure)
         {
             Console.Error.WriteLine($"Tavrune: --play: {failure}");
+            return ExitCode.Failure;
+        }
+
+        if (window.ScreenshotMissed)
+        {
+            Console.Error.WriteLine($"Tavrune: the run ended before {options.ShotAt} s, so no screenshot was saved");
             return ExitCode.Failure;
         }
 
