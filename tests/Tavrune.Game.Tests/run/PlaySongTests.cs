@@ -65,6 +65,19 @@ public sealed class PlaySongTests : IDisposable
         Assert.True(score.hit > 0);
     }
 
+    [Fact]
+    public void The_built_in_song_plays_from_the_games_own_resources_for_a_new_player()
+    {
+        PlaySongSceneBuilder.Request = new PlayRequest("EN100", PlayerKind.New, Seed: 3);
+        host.Boot(PlaySongSceneBuilder.Name);
+        Until(() => Scenes.ActiveName == GameSceneBuilder.Name || PlaySongSceneBuilder.Failure is not null, "scene Game did not load");
+
+        Assert.Null(PlaySongSceneBuilder.Failure);
+        Assert.Equal((true, 0, 0, false), (Keys.IsNewPlayer.Get(), Keys.PlayNum.Get(), Keys.FinishedNum.Get(), Keys.SongUnlock("EN100").Get()));
+        Assert.Equal("EN100", MusicCenter.Instance!.musicItem!.musicId);
+        Assert.NotEmpty(MusicCenter.Instance!.rhythmList!);
+    }
+
     [Theory]
     [InlineData("EN999")]
     [InlineData("")]

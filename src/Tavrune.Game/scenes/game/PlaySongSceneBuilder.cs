@@ -1,3 +1,5 @@
+using Tavrune.Engine.Audio;
+using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Game.Content;
@@ -28,6 +30,9 @@ public static class PlaySongSceneBuilder
 
     /// <summary>The road's seed when no seed is asked for, so two runs of one song meet the same road.</summary>
     public const int DefaultSeed = 7;
+
+    /// <summary>The song packaged with the game, played from its resources when the song list does not hold it.</summary>
+    public const string BuiltInSongId = "EN100";
 
     /// <summary>The run the scene sets up; set before it loads.</summary>
     public static PlayRequest? Request { get; set; }
@@ -96,6 +101,16 @@ public sealed class PlaySongLauncher : Component
 
         var songs = MusicCenter.Instance!;
         songs.CreateMusicInfos();
+        if (request.SongId == PlaySongSceneBuilder.BuiltInSongId && !songs._clipInfos.ContainsKey(request.SongId))
+        {
+            done = true;
+            var packaged = Resources.Load<AudioClip>(GallerySong.SongPath);
+            var packagedMap = Resources.Load<TextAsset>("musicjson/EN100tolq");
+            var item = new MusicItem { musicId = request.SongId, musicName = "First Lap", ex_level = string.Empty };
+            StartRun(request, item, packaged, packagedMap?.Text);
+            return;
+        }
+
         if (!songs._clipInfos.TryGetValue(request.SongId, out var clipInfo) || !songs._jsonInfos.TryGetValue(request.SongId, out var jsonInfo))
         {
             Fail($"no song \"{request.SongId}\" in the song list");
@@ -127,14 +142,19 @@ public sealed class PlaySongLauncher : Component
 
         done = true;
         var songs = MusicCenter.Instance!;
-        var clip = songs.SongLoader!.GetClip(request.SongId);
+        StartRun(request, songs.itemList[request.SongId], songs.SongLoader!.GetClip(request.SongId), mapFailed ? null : mapText);
+    }
+
+    private void StartRun(PlayRequest request, MusicItem item, AudioClip? clip, string? mapText)
+    {
+        var songs = MusicCenter.Instance!;
         if (clip is null)
         {
             Fail($"song {request.SongId}: its audio did not load");
             return;
         }
 
-        var notes = mapFailed || mapText is null ? null : JsonLoad.Instance!.ParseENJsonToObj(mapText);
+        var notes = mapText is null ? null : JsonLoad.Instance!.ParseENJsonToObj(mapText);
         if (notes is not { Count: > 0 })
         {
             Fail($"song {request.SongId}: its beat map did not load or holds no notes");
@@ -145,9 +165,7 @@ public sealed class PlaySongLauncher : Component
         var road = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), seed);
         Scenes.KeepAcrossLoads(road.SceneObject);
 
-        // A first start's run is cut short only where the song list says how long it is.
-        var newPlayer = ConfigCenter.Instance!.IsNewPlayer && songs.newMusicLen > 0f;
-        RunPreparation.Prepare(road, songs.itemList[request.SongId], clip, notes, seed, newPlayer);
+        RunPreparation.Prepare(road, item, clip, notes, seed, ConfigCenter.Instance!.IsNewPlayer);
         if (request.Autoplay)
         {
             var driver = new SceneObject("AutoDriver");

@@ -20,7 +20,7 @@ public static class RunPreparation
     /// <summary>
     /// The level road, the song and its notes laid out with <paramref name="seed"/>, where the
     /// song ends and where the finish line lies. A new player's song is cut short at
-    /// <see cref="MusicCenter.newMusicLen"/>.
+    /// <see cref="MusicCenter.newMusicLen"/>, where the song list gives one.
     /// </summary>
     public static void Prepare(Spline road, MusicItem song, AudioClip clip, List<Rhythm> notes, int seed, bool newPlayer = false)
     {
@@ -39,14 +39,16 @@ public static class RunPreparation
         songs.OldItem = song;
         songs.nowclip = clip;
 
+        // With no length for a first start the whole song plays, rather than a run of no length.
+        var cutShort = newPlayer && songs.newMusicLen > 0f;
         Rng.Seed(seed);
         var generator = new NoteLayoutGenerator();
         generator.InitData();
         generator.list = notes;
-        generator.posEndTime = newPlayer ? songs.newMusicLen : clip.Length * 1000f;
+        generator.posEndTime = cutShort ? songs.newMusicLen : clip.Length * 1000f;
         generator.CreatePos();
         songs.rhythmList = notes;
-        if (newPlayer)
+        if (cutShort)
         {
             songs.Zlast = (speed * (AdvanceTime + (DelayTime / 1000f) + 30f)) + 20f;
             config.level_end_len = songs.Zlast + 120f;
