@@ -9,13 +9,20 @@ public sealed record LaunchOptions
     public const string Usage = """
         usage: Tavrune [options]
           --frames N          quit after N frames
-          --screenshot PATH   save the last frame as a PNG at PATH, a .png file (needs --frames)
+          --screenshot PATH   save the last frame as a PNG at PATH, a .png file (needs --frames or --shot-at)
           --size WxH          open the window at W x H pixels (default 540x960; made smaller to fit the screen)
           --data-dir PATH     keep saved data in PATH instead of the user's data folder
           --content-host URL  download songs and content from URL (http:// or https://, host, optional
                               port and path) instead of the game's own host
           --gallery PAGE      developers: open a gallery page instead of the game
                               (ui, motion, 3d, ui-load, empty)
+          --play ID           developers: go straight into a run of song ID (such as EN100), its media
+                              from the content host
+          --player KIND       developers: with --play, make the player new or returning (new, returning)
+          --seed N            developers: with --play, seed the game's random numbers and the road with N
+          --autoplay          developers: with --play, steer the car to every note
+          --shot-at S         developers: with --play and --screenshot, save the frame at S s of the run's
+                              clock, then quit
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
@@ -50,6 +57,19 @@ public sealed record LaunchOptions
     /// <summary>Print the frame statistics at exit.</summary>
     public bool FrameStats { get; init; }
 
+    /// <summary>The song a developer run goes straight into, or none.</summary>
+    public string? Play { get; init; }
+
+    /// <summary>"new" or "returning", or null to keep what the saved data says.</summary>
+    public string? Player { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
+    public double? ShotAt { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -83,6 +103,11 @@ public sealed record LaunchOptions
                 "--data-dir" => options with { DataDir = ValueOf(args, ref i) },
                 "--content-host" => options with { ContentHost = ParseContentHost(name, ValueOf(args, ref i)) },
                 "--gallery" => options with { Gallery = ValueOf(args, ref i) },
+                "--play" => options with { Play = ParseSongId(name, ValueOf(args, ref i)) },
+                "--player" => options with { Player = ParsePlayer(name, ValueOf(args, ref i)) },
+                "--seed" => options with { Seed = ParseSeed(name, ValueOf(args, ref i)) },
+                "--autoplay" => options with { Autoplay = true },
+                "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
@@ -92,9 +117,29 @@ public sealed record LaunchOptions
             };
         }
 
-        if (options.ScreenshotPath is not null && options.FrameLimit is null)
+        if (options.ShotAt is not null && (options.Play is null || options.ScreenshotPath is null))
         {
-            throw new FormatException("--screenshot saves the last frame, so it needs --frames");
+            throw new FormatException("--shot-at takes the screenshot of a run, so it needs --play and --screenshot");
+        }
+
+        if (options.ShotAt is not null && options.FrameLimit is not null)
+        {
+            throw new FormatException("--shot-at and --frames each choose the frame to save; give one of them");
+        }
+
+        if (options.ScreenshotPath is not null && options.FrameLimit is null && options.ShotAt is null)
+        {
+            throw new FormatException("--screenshot saves the last frame, so it needs --frames (or --shot-at with --play)");
+        }
+
+        if (options.Play is null && (options.Player is not null || options.Seed is not null || options.Autoplay))
+        {
+            throw new FormatException("--player, --seed and --autoplay set up a run, so they need --play");
+        }
+
+        if (options.Play is not null && options.Gallery is not null)
+        {
+            throw new FormatException("--play and --gallery each choose the first scene; give one of them");
         }
 
         if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -114,6 +159,41 @@ public sealed record LaunchOptions
         }
 
         return args[++i];
+    }
+
+    // A song id names cache files and host paths, so it keeps to letters, digits, '_' and '-'.
+    private static string ParseSongId(string name, string text)
+    {
+        if (text.Length > 64 || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            throw new FormatException($"{name} takes a song id of letters, digits, '_' and '-', such as EN100, not \"{text}\"");
+        }
+
+        return text;
+    }
+
+    private static string ParsePlayer(string name, string text) => text is "new" or "returning"
+        ? text
+        : throw new FormatException($"{name} takes new or returning, not \"{text}\"");
+
+    private static int ParseSeed(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new FormatException($"{name} takes a whole number, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static double ParseSeconds(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+        {
+            throw new FormatException($"{name} takes seconds, such as 40 or 12.5, not \"{text}\"");
+        }
+
+        return value;
     }
 
     private static int ParsePositive(string name, string text)

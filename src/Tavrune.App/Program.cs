@@ -121,10 +121,39 @@ public static class Program
         window.PostEffects = !options.NoPostEffects;
         window.FixedFrameSeconds = options.FixedStep ? 1.0 / 60.0 : null;
         var frameStats = options.FrameStats ? FrameStatsReport.Start() : null;
-        EngineLoop.Boot(options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene);
+        var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene;
+        if (options.Play is { } song)
+        {
+            var player = options.Player switch
+            {
+                "new" => PlayerKind.New,
+                "returning" => PlayerKind.Returning,
+                _ => PlayerKind.Stored,
+            };
+            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay);
+            first = PlaySongSceneBuilder.Name;
+        }
+
+        EngineLoop.Boot(first);
         frameStats?.BootBuilt();
-        window.Run(options.FrameLimit, options.ScreenshotPath);
+        // The run's clock only moves once the car is off: the shot waits for it.
+        Func<bool>? shootWhen = options.ShotAt is { } shotAt
+            ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
+            : null;
+        window.Run(options.FrameLimit, options.ScreenshotPath, shootWhen);
         frameStats?.Print(Console.Out);
+        if (PlaySongSceneBuilder.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"Tavrune: --play: {failure}");
+            return ExitCode.Failure;
+        }
+
+        if (window.ScreenshotMissed)
+        {
+            Console.Error.WriteLine($"Tavrune: the run ended before {options.ShotAt} s, so no screenshot was saved");
+            return ExitCode.Failure;
+        }
+
         return ExitCode.Ok;
     }
 

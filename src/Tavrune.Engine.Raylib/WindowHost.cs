@@ -116,15 +116,20 @@ public sealed class WindowHost : IDisposable
         return new WindowHost();
     }
 
+    /// <summary>The last run ended before the moment its screenshot waited for.</summary>
+    public bool ScreenshotMissed { get; private set; }
+
     /// <summary>
     /// Runs frames until the window is closed, the game quits or <paramref name="frameLimit"/>
     /// frames have run; then the engine shuts down and the window closes. With
-    /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG.
+    /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG;
+    /// with <paramref name="shootWhen"/> as well, the first frame after which it holds is saved
+    /// instead, and the run ends there.
     /// </summary>
-    public void Run(int? frameLimit = null, string? screenshotPath = null)
+    public void Run(int? frameLimit = null, string? screenshotPath = null, Func<bool>? shootWhen = null)
     {
         ObjectDisposedException.ThrowIf(!open, this);
-        if (screenshotPath is not null && frameLimit is null)
+        if (screenshotPath is not null && frameLimit is null && shootWhen is null)
         {
             throw new ArgumentException("a screenshot is of the last frame, so it needs a frame limit", nameof(screenshotPath));
         }
@@ -135,6 +140,7 @@ public sealed class WindowHost : IDisposable
         Input.Source = new RaylibInput();
 
         var frames = 0;
+        var shot = false;
         var clock = Stopwatch.StartNew();
         var frameStart = clock.ElapsedTicks;
 
@@ -170,7 +176,13 @@ public sealed class WindowHost : IDisposable
                 pacer.FrameDone();
                 frames++;
 
-                if (frames == frameLimit && screenshotPath is not null)
+                if (shootWhen is not null && screenshotPath is not null && shootWhen())
+                {
+                    SaveScreenshot(screenshotPath);
+                    shot = true;
+                    Application.Quit();
+                }
+                else if (frames == frameLimit && screenshotPath is not null && shootWhen is null)
                 {
                     SaveScreenshot(screenshotPath);
                 }
@@ -193,9 +205,15 @@ public sealed class WindowHost : IDisposable
                 FrameStatistics.Record((clock.ElapsedTicks - frameStart) / (double)Stopwatch.Frequency, lastWork);
             }
 
-            if (screenshotPath is not null && frames != frameLimit)
+            if (screenshotPath is not null && shootWhen is null && frames != frameLimit)
             {
                 Log.Warning($"the window closed after {frames} frames, before the screenshot frame {frameLimit}");
+            }
+
+            if (shootWhen is not null && screenshotPath is not null && !shot)
+            {
+                ScreenshotMissed = true;
+                Log.Warning($"the window closed after {frames} frames, before the screenshot moment");
             }
         }
         finally

@@ -53,6 +53,7 @@ public static class GameSetup
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
+        PlaySongSceneBuilder.Register();
     }
 
     /// <summary>

@@ -55,3 +55,18 @@ internal sealed class TablesScope : IDisposable
         Resources.Root = resourceRoot;
     }
 }
+
+internal static class RealTimeStepping
+{
+    /// <summary>Steps frames until <paramref name="done"/> holds, in real time, since a loopback host answers in real time.</summary>
+    public static void StepUntil(this Tavrune.Engine.Hosting.HeadlessHost host, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), what);
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -112,18 +112,7 @@ public sealed class StartUpWalkTests : IDisposable
         Assert.Equal("car_4", car!.Name);
     }
 
-    /// <summary>The login success action's set-up, in its order (the boot panels first).</summary>
-    private static void BootManagers()
-    {
-        PanelManager.Instance!.Init();
-        ConfigCenter.Instance!.Init();
-        MusicCenter.Instance!.Init();
-        PlayerCenter.Instance!.Init();
-        SoundManager.Instance!.Init();
-        LanguageManager.Instance!.Init();
-        CoinStarManager.Instance!.StartInit();
-        GetPointPath.Instance!.Init();
-    }
+    private static void BootManagers() => ManagerBoot.BootManagers();
 
     private void StartHost()
     {
@@ -138,15 +127,5 @@ public sealed class StartUpWalkTests : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, in real time, since the host answers in real time.</summary>
-    private void Until(Func<bool> done, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), what);
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done, string what) => host.StepUntil(done, what);
 }

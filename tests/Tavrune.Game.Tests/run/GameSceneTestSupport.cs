@@ -1,14 +1,14 @@
-using Tavrune.Engine.Audio;
 using System.Numerics;
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Splines;
+using Tavrune.Engine.UI;
 using Tavrune.Game.Content;
 using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 using Tavrune.Game.Tests.Content;
-using Tavrune.Engine.UI;
 
 namespace Tavrune.Game.Tests.Run;
 
@@ -57,7 +57,7 @@ internal sealed class GameSceneRig : IDisposable
         var clip = AudioClip.FromFile(Repository.File("assets", "FreeMidi", "EN100.mp3"));
         var road = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), seed: 3);
         Scenes.KeepAcrossLoads(road.SceneObject);
-        GalleryGameSceneBuilder.Prepare(road, new MusicItem { musicId = "EN100", musicName = "First Lap" }, clip, notes, seed);
+        RunPreparation.Prepare(road, new MusicItem { musicId = "EN100", musicName = "First Lap" }, clip, notes, seed);
         Scenes.Load(GameSceneBuilder.Name);
         Host.Step();
     }
@@ -117,7 +117,7 @@ internal sealed class GameSceneRig : IDisposable
         Scenes.KeepAcrossLoads(road.SceneObject);
         MusicCenter.Instance!.SongIDs = [SongId, "S1", "S2", "S3", "S4", "S5"];
         var song = new MusicItem { musicId = SongId, musicName = "Test Song", ex_level = "" };
-        GalleryGameSceneBuilder.Prepare(road, song, TinyWav.Clip(SongId, clipSeconds), notes, seed, newPlayer);
+        RunPreparation.Prepare(road, song, TinyWav.Clip(SongId, clipSeconds), notes, seed, newPlayer);
     }
 }
 
@@ -153,7 +153,7 @@ internal sealed class DragPlayer(HeadlessHost host)
         }
         else
         {
-            var target = GalleryGameSceneBuilder.NextTargetX(MusicCenter.Instance!.rhythmList, car.player_now_len);
+            var target = RunPreparation.NextTargetX(MusicCenter.Instance!.rhythmList, car.player_now_len);
             dx = (target - car.TargetX) / car.axisSensitive * Screen.width;
         }
 

@@ -2,7 +2,6 @@ using Tavrune.Engine.Audio;
 using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
-using Tavrune.Engine.Splines;
 using Tavrune.Game.Content;
 using Tavrune.Game.Run;
 
@@ -19,10 +18,6 @@ public static class GalleryGameSceneBuilder
 
     public const int RoadSeed = 3;
     public const int LayoutSeed = 7;
-
-    /// <summary>Seconds the car gets ahead of the song and the song's lead over its first note, as the loading screen has them.</summary>
-    public const float AdvanceTime = 0.2f;
-    public const float DelayTime = 1000f;
 
     public static void Build()
     {
@@ -43,114 +38,11 @@ public static class GalleryGameSceneBuilder
         var road = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), RoadSeed);
         Scenes.KeepAcrossLoads(road.SceneObject);
         var item = new MusicItem { musicId = "EN100", musicName = "First Lap", ex_level = string.Empty };
-        Prepare(road, item, clip, JsonLoad.Instance!.ParseENJsonToObj(map.Text), LayoutSeed);
+        RunPreparation.Prepare(road, item, clip, JsonLoad.Instance!.ParseENJsonToObj(map.Text), LayoutSeed);
 
         var driver = new SceneObject("GalleryGameDriver");
-        driver.AddComponent<GalleryGameDriver>();
+        driver.AddComponent<AutoDriver>().LogPrefix = "gallery game";
         Scenes.KeepAcrossLoads(driver);
         Scenes.Load(GameSceneBuilder.Name);
-    }
-
-    /// <summary>
-    /// What the song loading screen leaves for a run: the level road, the song and its notes
-    /// laid out with <paramref name="seed"/>, where the song ends and where the finish line lies.
-    /// A new player's song is cut short at <see cref="MusicCenter.newMusicLen"/>.
-    /// </summary>
-    public static void Prepare(Spline road, MusicItem song, AudioClip clip, List<Rhythm> notes, int seed, bool newPlayer = false)
-    {
-        var config = ConfigCenter.Instance!;
-        var songs = MusicCenter.Instance!;
-        var speed = PlayerCenter.Instance!.playerSpeed;
-        config.roadSplines.Add(road);
-        config.levelSpline = road;
-        config.IsNewPlayer = newPlayer;
-        if (!songs.SongIDs.Contains(song.musicId))
-        {
-            songs.SongIDs.Insert(0, song.musicId);
-        }
-
-        songs.musicItem = song;
-        songs.OldItem = song;
-        songs.nowclip = clip;
-
-        Rng.Seed(seed);
-        var generator = new NoteLayoutGenerator();
-        generator.InitData();
-        generator.list = notes;
-        generator.posEndTime = newPlayer ? songs.newMusicLen : clip.Length * 1000f;
-        generator.CreatePos();
-        songs.rhythmList = notes;
-        if (newPlayer)
-        {
-            songs.Zlast = (speed * (AdvanceTime + (DelayTime / 1000f) + 30f)) + 20f;
-            config.level_end_len = songs.Zlast + 120f;
-            return;
-        }
-
-        songs.Zlast = (speed * (AdvanceTime + clip.Length + (DelayTime / 1000f))) + 20f;
-        config.level_end_len = (speed * ((1000f * AdvanceTime) + DelayTime + notes[^1].time) / 1000f) + 120f;
-    }
-
-    /// <summary>
-    /// The sideways aim for a car at <paramref name="carLen"/>: the lane of the next note it has
-    /// not yet passed by <paramref name="clear"/>, so it leaves a note's lane only once past it.
-    /// </summary>
-    public static float NextTargetX(List<Rhythm>? notes, float carLen, float clear = 3f)
-    {
-        if (notes is null)
-        {
-            return 0f;
-        }
-
-        foreach (var note in notes)
-        {
-            // A long note's body lies in its lane from its start to its end, so both ends aim.
-            if (note.pressKey is RhythmKind.Light or RhythmKind.Heavy or RhythmKind.LrMove
-                    or RhythmKind.StartLong or RhythmKind.EndLong or RhythmKind.StartLightLong or RhythmKind.EndLightLong
-                && note.len > carLen - clear)
-            {
-                return note.index - 2f;
-            }
-        }
-
-        return 0f;
-    }
-}
-
-/// <summary>The gallery's player: starts the run once the start page is up, then keeps the car on the next note's lane.</summary>
-public sealed class GalleryGameDriver : Component
-{
-    private float wait = 0.6f;
-    private bool reported;
-
-    protected override void Update()
-    {
-        // The result scene has nothing to show yet: the log says how the run went.
-        if (!reported && Scenes.ActiveName == GameResultSceneBuilder.Name && ScoreManager.Instance is { } score)
-        {
-            reported = true;
-            Log.Info($"gallery game: {PlayerCenter.Instance?.gameResult}, {score.hit} of {score.hitMax} notes hit, score {score.score}");
-        }
-
-        if (Role.Instance is not { } car || Scenes.ActiveName != GameSceneBuilder.Name)
-        {
-            wait = 0.6f;
-            return;
-        }
-
-        if (!car.isGame)
-        {
-            wait -= Time.deltaTime;
-            if (wait <= 0f && GameScriptNodeManager.Instance?.touch_tips is { NoSpineAnim: true, isClose: false } hint)
-            {
-                car.PlayerS();
-                hint.OnClose();
-            }
-
-            return;
-        }
-
-        var target = GalleryGameSceneBuilder.NextTargetX(MusicCenter.Instance?.rhythmList, car.player_now_len);
-        car.MoveX((target - car.TargetX) / car.axisSensitive);
     }
 }
