@@ -191,7 +191,7 @@ internal sealed class UIRenderer
             // the atlas and the scale.
             var em = box.Height / lineHeightPerEm;
             var f = fonts?.For(em) ?? Raylib.GetFontDefault();
-            if (!GlyphPiece.TryCut(box, quad, Ink(f, codepoint, box, fonts?.Measurer.PixelHeight(em) ?? box.Height), out var piece))
+            if (!GlyphCut.TryCut(box, quad, Ink(f, codepoint, box, fonts?.Measurer.PixelHeight(em) ?? box.Height), out var piece))
             {
                 continue;
             }

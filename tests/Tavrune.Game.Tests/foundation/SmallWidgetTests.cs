@@ -125,7 +125,7 @@ public sealed class SmallWidgetTests : IDisposable
         {
             var quad = mesh.Vertices.Slice(q * 4, 4);
             Assert.True(GlyphBox.TryFrom(quad, Matrix4x4.Identity, out var box));
-            if (GlyphPiece.TryCut(box, quad, ink, out var piece))
+            if (GlyphCut.TryCut(box, quad, ink, out var piece))
             {
                 var size = piece.P2 - piece.P0;
                 var atlas = piece.T3 - piece.T1;

@@ -43,10 +43,9 @@ public static class Gallery3DSceneBuilder
         Color.FromBytes(166, 77, 230),
     ];
 
-    public static void Build()
+    /// <summary>The daylight of the toolkit's 3D pages: the sun, a soft ambient and fog into the sky.</summary>
+    internal static void LightTheDay()
     {
-        // The game's own pace, as on the other pages; measuring runs pass --uncapped.
-        Time.targetFrameRate = 60;
         var settings = RenderSettings.Current;
         settings.AmbientColor = new Color(0.38f, 0.4f, 0.48f);
         settings.Fog = true;
@@ -57,6 +56,13 @@ public static class Gallery3DSceneBuilder
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.LocalEulerAngles = new Vector3(55f, -35f, 0f);
         sun.Intensity = 0.85f;
+    }
+
+    public static void Build()
+    {
+        // The game's own pace, as on the other pages; measuring runs pass --uncapped.
+        Time.targetFrameRate = 60;
+        LightTheDay();
 
         var level = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), Seed);
         BuildRoad(level);

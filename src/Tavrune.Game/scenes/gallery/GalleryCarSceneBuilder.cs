@@ -22,14 +22,7 @@ public static class GalleryCarSceneBuilder
     public static void Build()
     {
         Time.targetFrameRate = 60;
-        var settings = RenderSettings.Current;
-        settings.Fog = true;
-        settings.FogColor = Gallery3DSceneBuilder.Sky;
-        settings.FogStart = 140f;
-        settings.FogEnd = 460f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.LocalEulerAngles = new Vector3(55f, -35f, 0f);
-        sun.Intensity = 0.85f;
+        Gallery3DSceneBuilder.LightTheDay();
 
         var level = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), Seed);
         if (ConfigCenter.Instance is { } config)

@@ -28,18 +28,8 @@ public static class GalleryRoadSceneBuilder
 
     public static void Build()
     {
-        Time.targetFrameRate = 60;
-        var settings = RenderSettings.Current;
-        settings.AmbientColor = new Color(0.42f, 0.4f, 0.58f);
-        settings.Fog = true;
-        settings.FogColor = SceneryTemplates.Horizon;
-        settings.FogStart = 260f;
-        settings.FogEnd = 1000f;
-
-        var moonlight = new SceneObject("Moonlight").AddComponent<Light>();
-        moonlight.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
-        moonlight.Color = Color.FromBytes(190, 200, 255);
-        moonlight.Intensity = 0.7f;
+        // The run's own night, so the page shows the scenery as a run does.
+        GameWorld.Build();
 
         var config = ConfigCenter.Instance ?? throw new InvalidOperationException("no configuration centre");
         var level = LevelSplineGenerator.Build(new SceneObject("LevelSpline"), Seed);

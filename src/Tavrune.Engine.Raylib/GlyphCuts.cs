@@ -79,24 +79,24 @@ internal readonly record struct GlyphInk(Vector2 BoxMin, Vector2 BoxMax, Vector2
 /// right, lower right in window pixels (y up), their atlas coordinates, and their colours
 /// interpolated from the quad's corners.
 /// </summary>
-internal struct GlyphPiece
+internal struct GlyphCut
 {
     public Vector2 P0, P1, P2, P3;
     public Vector2 T0, T1, T2, T3;
     public EngineColor C0, C1, C2, C3;
 
     /// <summary>The piece of <paramref name="ink"/> inside <paramref name="quad"/>'s part of <paramref name="box"/>; false when none of it is.</summary>
-    public static bool TryCut(in GlyphBox box, ReadOnlySpan<UIVertex> quad, in GlyphInk ink, out GlyphPiece piece)
+    public static bool TryCut(in GlyphBox box, ReadOnlySpan<UIVertex> quad, in GlyphInk ink, out GlyphCut cut)
     {
         var min = Vector2.Max(ink.BoxMin, box.UVMin);
         var max = Vector2.Min(ink.BoxMax, box.UVMax);
         if (min.X >= max.X || min.Y >= max.Y)
         {
-            piece = default;
+            cut = default;
             return false;
         }
 
-        piece = new GlyphPiece
+        cut = new GlyphCut
         {
             P0 = box.At(min.X, min.Y),
             P1 = box.At(min.X, max.Y),
