@@ -13,7 +13,8 @@ public sealed class ShowFPS : MonoSingleton<ShowFPS>
     /// <summary>Seconds each sample spans.</summary>
     public float fpsByDeltatime = 1f;
 
-    public float passedTime;
+    /// <summary>Real seconds gathered toward the next sample; a double, as a float sum of frames drifts.</summary>
+    public double passedTime;
     public int frameCount;
     public float realtimeFPS;
 
@@ -31,15 +32,17 @@ public sealed class ShowFPS : MonoSingleton<ShowFPS>
     public void Measure(double seconds)
     {
         frameCount += 1;
-        passedTime += (float)seconds;
-        if (passedTime < fpsByDeltatime)
+        passedTime += seconds;
+
+        // Sixty sixtieths of a second are a hair under one in binary.
+        if (passedTime + 1e-9 < fpsByDeltatime)
         {
             return;
         }
 
-        realtimeFPS = (float)Math.Round(frameCount / (double)passedTime, 1, MidpointRounding.ToEven);
+        realtimeFPS = (float)Math.Round(frameCount / passedTime, 1, MidpointRounding.ToEven);
         frameCount = 0;
-        passedTime = 0f;
+        passedTime = 0;
         EventCenter.Dispatch(EventEnum.FpsCalculate, realtimeFPS);
     }
 }
