@@ -90,7 +90,10 @@ public static class FinishTemplate
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(BoardWidth, 2f, 0.2f);
         board.AddComponent<CoinAddBS>();
-        Piece(board, "picture", Board, new Vector3(0f, 1.9f, 0f), new Vector3(BoardWidth, BoardWidth, 0.04f));
+        var picture = Piece(board, "picture", Board, new Vector3(0f, 1.9f, 0f), new Vector3(BoardWidth, BoardWidth, 0.04f));
+
+        // A box's faces run their pictures along +x, which reads mirrored from the car's side.
+        picture.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         Piece(board, "postL", Light, new Vector3(-0.48f, 0.7f, 0f), new Vector3(0.04f, 1.4f, 0.04f));
         Piece(board, "postR", Light, new Vector3(0.48f, 0.7f, 0f), new Vector3(0.04f, 1.4f, 0.04f));
     }
@@ -120,11 +123,12 @@ public static class FinishTemplate
         return found;
     }
 
-    private static void Piece(SceneObject root, string name, Material material, Vector3 at, Vector3 size)
+    private static SceneObject Piece(SceneObject root, string name, Material material, Vector3 at, Vector3 size)
     {
         var piece = new SceneObject(name, root.Transform);
         piece.Transform.LocalPosition = at;
         piece.Transform.LocalScale = size;
         piece.AddComponent<MeshRenderer>().Set(MeshFactory.UnitCube, material);
+        return piece;
     }
 }
