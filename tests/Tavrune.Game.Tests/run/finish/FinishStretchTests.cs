@@ -64,3 +64,34 @@ public sealed class FinishStretchTests : IDisposable
         maxSeconds: 30,
         frame);
 }
+
+/// <summary>The frame-rate watch of scene "Game" fed by the app's meter through a run.</summary>
+[Trait("Category", "WholeRun")]
+public sealed class RunFrameRateTests : IDisposable
+{
+    private readonly GameSceneRig game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_watch_averages_the_meters_samples_and_reports_them_at_the_songs_first_quarter()
+    {
+        _ = ShowFPS.Instance;
+        game.Load(GameSceneRig.ShortMap(from: 1500f, to: 14000f, every: 500f), clipSeconds: 16f);
+        Assert.True(game.StartRun());
+        var reported = game.Host.RunUntil(
+            () =>
+            {
+                game.Player.SteerTowardNextNote();
+                return FpsManager.Instance?.isDot == true;
+            },
+            maxSeconds: 20);
+        Assert.True(reported, "the run never made its frame-rate report");
+
+        var watch = FpsManager.Instance!;
+        Assert.InRange(watch.Count, 3, 8);
+        Assert.Equal(60f, watch.jun, 0.51f);
+        Assert.False(ConfigCenter.Instance!.LowFpsUser);
+        Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "level" && c.Has("level_fps", watch.jun));
+    }
+}
