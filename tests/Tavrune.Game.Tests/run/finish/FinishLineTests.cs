@@ -130,6 +130,21 @@ public sealed class FinishLineTests : IDisposable
 
         var quad = line.SceneObject.FindChild(WinCheck.QuadParName)!;
         Assert.Equal(FinishRig.Len - 85f, quad.Transform.Position.Z, 3);
+
+        // In the order the car meets them: the shield on, the glow, the rows (81 to 3 before the
+        // line), the shield off, the boards, the line.
+        float[] order =
+        [
+            line.GetComponentInChildren<WinSkillUse>()!.Transform.Position.Z,
+            quad.Transform.Position.Z,
+            FinishRig.Len - 81f,
+            FinishRig.Len - 3f,
+            line.GetComponentInChildren<smallPlayerBox>()!.Transform.Position.Z,
+            rig.Board(1).Transform.Position.Z,
+            line.Transform.Position.Z,
+        ];
+        Assert.Equal(order.Order(), order);
+        Assert.Equal(order.Length, order.Distinct().Count());
     }
 
     [Fact]
