@@ -62,7 +62,7 @@ public static class GalleryCarSceneBuilder
         var car = PlayerTemplate.Create();
         car.mainCamera = cameraObject.Transform;
         car.event_handle = surface.SceneObject.AddComponent<PointerHandleEvent>();
-        car.carDragTip = DragTipTemplate.Build(canvas, new Vector2(0f, 250f));
+        car.carDragTip = DragTipTemplate.Build(canvas, new Vector2(0f, -560f));
         car.SwitchOn();
         car.SceneObject.AddComponent<GalleryCarStarter>();
     }

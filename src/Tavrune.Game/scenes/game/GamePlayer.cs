@@ -33,7 +33,7 @@ public static class GamePlayer
         surface.SceneObject.AddComponent<UIRayCast>();
         var dragSurface = surface.SceneObject.AddComponent<PointerHandleEvent>();
 
-        var dragTip = DragTipTemplate.Build(canvas, new Vector2(0f, 250f));
+        var dragTip = DragTipTemplate.Build(canvas, new Vector2(0f, -560f));
 
         var role = PlayerTemplate.Create();
         role.mainCamera = camera.Camera.Transform;
