@@ -10,8 +10,9 @@ namespace Tavrune.Game.Setup;
 
 /// <summary>
 /// A developer page, not part of the game: every road object the run director places, on a
-/// night road, placed by the director itself. After two seconds a stand-in car drives through
-/// and hits the notes in its lane. Opened with --gallery notes.
+/// night road, placed by the director itself. After two seconds a car with the game's model
+/// drives through, hits the notes in its lane and jumps over the jump steps. Opened with
+/// --gallery notes.
 /// </summary>
 public static class GalleryNotesSceneBuilder
 {
@@ -132,7 +133,10 @@ public static class GalleryNotesSceneBuilder
     }
 }
 
-/// <summary>The gallery's stand-in car: it stands two seconds, then drives and hands the notes it touches their hit.</summary>
+/// <summary>
+/// The gallery's car, without the run's controller: it stands two seconds, then drives, hands
+/// the notes it touches their hit and jumps over the jump steps it meets.
+/// </summary>
 public sealed class GalleryNoteCar : Component
 {
     public float StartAfter = 2f;
