@@ -132,14 +132,10 @@ public sealed class CarAnimationTests : IDisposable
     [Fact]
     public void A_new_player_hears_the_tutorial_fade_out_over_3_s_as_the_car_nears_its_end()
     {
-        var sound = SoundManager.Instance!;
-        sound.Init();
-        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("tutorial", 40f);
-        CarRig.Songs.nowclip = clip;
+        var sound = CarRig.PlayRunSong("tutorial");
         CarRig.Songs.newMusicLen = 31_000f;
         CarRig.Songs.Zlast = 100f;
         CarRig.Config.IsNewPlayer = true;
-        sound.AudioPlay(clip, false);
         rig.Drive();
 
         Assert.True(rig.Host.RunUntil(() => rig.Car.isStopMusic, 3.0));
@@ -155,14 +151,10 @@ public sealed class CarAnimationTests : IDisposable
     [Fact]
     public void A_tutorial_fade_cut_short_by_the_scene_change_leaves_the_music_source_at_full_volume_and_playing()
     {
-        var sound = SoundManager.Instance!;
-        sound.Init();
-        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("tutorial", 40f);
-        CarRig.Songs.nowclip = clip;
+        var sound = CarRig.PlayRunSong("tutorial");
         CarRig.Songs.newMusicLen = 31_000f;
         CarRig.Songs.Zlast = 60f;
         CarRig.Config.IsNewPlayer = true;
-        sound.AudioPlay(clip, false);
         rig.Drive();
         Assert.True(rig.Host.RunUntil(() => rig.Car.isStopMusic, 3.0));
         rig.Host.RunFor(1.0);

@@ -244,11 +244,7 @@ public sealed class RoleTests : IDisposable
     [Fact]
     public void A_death_in_a_drag_machine_ends_the_hold_so_a_revived_car_drives_on_with_its_song()
     {
-        var sound = SoundManager.Instance!;
-        sound.Init();
-        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("song", 40f);
-        CarRig.Songs.nowclip = clip;
-        sound.AudioPlay(clip, false);
+        var sound = CarRig.PlayRunSong("song");
         var tip = DragTipTemplate.Build(SceneObject.CreateUI("Canvas").Transform, Vector2.Zero);
         Car.carDragTip = tip;
         rig.Drive();
