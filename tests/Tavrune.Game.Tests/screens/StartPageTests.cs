@@ -41,7 +41,11 @@ public sealed class StartPageTests : IDisposable
 
     // ---- the pages' groups after every way through them -------------------------------------
 
-    /// <summary>Each step names a button by the field that holds it, or "drag".</summary>
+    /// <summary>
+    /// Each step names a button by the field that holds it, or "drag", or a crash handed to the
+    /// start page as the display does on a first run ("crash") or as the revive page does after
+    /// a watched video ("video").
+    /// </summary>
     public static TheoryData<string, string[], Page[]> Paths => new()
     {
         { "the scene as it opens", [], [Page.TOP, Page.StartInit] },
@@ -60,6 +64,11 @@ public sealed class StartPageTests : IDisposable
         { "a drag on the side-speed page", ["lrSpeed", "drag"], [Page.TOP, Page.LR] },
         { "a drag on the role page", ["role", "drag"], [Page.TOP, Page.RolePage] },
         { "a drag after the side speed is confirmed", ["lrSpeed", "LR.comfirm", "drag"], [Page.GameUI] },
+        { "the first run's crash", ["drag", "crash"], [Page.StartInit, Page.GameUI] },
+        { "a drag after the first run's crash", ["drag", "crash", "drag"], [Page.GameUI] },
+        { "a revive after a video", ["drag", "video"], [Page.StartInit] },
+        { "a drag after a video revive", ["drag", "video", "drag"], [Page.GameUI] },
+        { "a second crash after a video revive", ["drag", "video", "drag", "crash", "drag"], [Page.GameUI] },
     };
 
     [Theory]
@@ -73,6 +82,10 @@ public sealed class StartPageTests : IDisposable
             {
                 Drag();
                 game.Host.RunFor(0.3);
+            }
+            else if (step is "crash" or "video")
+            {
+                HandCrashToStartPage(afterVideo: step == "video");
             }
             else
             {
@@ -88,7 +101,15 @@ public sealed class StartPageTests : IDisposable
             Assert.True((expected ? 1f : 0f, expected) == (group.Alpha, group.BlocksRaycasts), $"{path}: {page} has alpha {group.Alpha} and takes touches {group.BlocksRaycasts}");
         }
 
-        Assert.Equal(shown.Contains(Page.GameUI), game.Host.RunUntil(() => Role.Instance!.isGame, maxSeconds: 1.5));
+        if (!steps.Contains("crash") && !steps.Contains("video"))
+        {
+            Assert.Equal(shown.Contains(Page.GameUI), game.Host.RunUntil(() => Role.Instance!.isGame, maxSeconds: 1.5));
+        }
+        else
+        {
+            // The car is back on the road only once a drag followed the crash.
+            Assert.Equal(steps[^1] == "drag", Role.Instance!.player_die == 1f);
+        }
     }
 
     [Fact]
@@ -389,6 +410,26 @@ public sealed class StartPageTests : IDisposable
     }
 
     // ---- helpers --------------------------------------------------------------------------------
+
+    // What the display's hand-off (first run) or the revive page (after a video) leaves behind.
+    private void HandCrashToStartPage(bool afterVideo)
+    {
+        game.Host.RunUntil(() => Role.Instance!.isGame, maxSeconds: 1.5);
+        var pages = Registry.gameUiManager!;
+        Role.Instance!.player_die = 0f;
+        if (afterVideo)
+        {
+            pages.CloseGameUI();
+            Registry.touch_tips!.isVideo = true;
+        }
+        else
+        {
+            Registry.touch_tips!.isRevive = true;
+        }
+
+        pages.OpenStartInit();
+        game.Host.RunFor(0.3);
+    }
 
     private static (float, bool) State(Page page) => (GameSceneRig.PageOf(page).Alpha, GameSceneRig.PageOf(page).BlocksRaycasts);
 

@@ -54,10 +54,10 @@ public static class GameStartPages
 
         var extra = UIBuilder.Panel("adhpp", page);
         extra.AnchorMin = extra.AnchorMax = extra.Pivot = new Vector2(1f, 0.5f);
-        extra.At(new Vector2(startInit.hpnei, 160f), new Vector2(330f, 130f));
-        var (addHP, addPlate) = Plate(extra, "addHP", Vector2.Zero, new Vector2(330f, 130f));
-        Hearts(addPlate, "icon", new Vector2(-112f, 0f), 2);
-        Label(addPlate, "label", "Game_AddHP", 36f, new Vector2(52f, 0f), new Vector2(220f, 120f));
+        extra.At(new Vector2(startInit.hpnei, 160f), new Vector2(400f, 130f));
+        var (addHP, addPlate) = Plate(extra, "addHP", Vector2.Zero, new Vector2(400f, 130f));
+        Hearts(addPlate, "icon", new Vector2(-140f, 0f), 2);
+        Label(addPlate, "label", "Game_AddHP", 36f, new Vector2(50f, 0f), new Vector2(290f, 120f));
 
         var flying = UIBuilder.Panel("hpAddAnim", page);
         flying.AnchorMin = flying.AnchorMax = heartRow.AnchorMin;
