@@ -189,6 +189,27 @@ public sealed class StartPageTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_swings_right_twice_then_left_twice_and_again_for_as_long_as_the_page_lives()
+    {
+        game.Load(GameSceneRig.ShortMap(from: 1500f, to: 6000f, every: 500f), clipSeconds: 8f);
+        var hint = (RectTransform)Registry.touch_tips!.Transform;
+        var rest = hint.AnchoredPosition.X;
+
+        // The swing begins as the hint starts, in the scene's first frame.
+        game.Host.Step();
+        var peaks = new List<float>();
+        for (var swing = 0; swing < 8; swing++)
+        {
+            // Half a second out, half a second back: the peaks fall on the odd half seconds.
+            game.Host.RunFor(tips.SwingSeconds);
+            peaks.Add(MathF.Round(hint.AnchoredPosition.X - rest));
+            game.Host.RunFor(tips.SwingSeconds);
+        }
+
+        Assert.All(peaks.Zip([80f, 80f, -80f, -80f, 80f, 80f, -80f, -80f]), p => Assert.InRange(p.First, p.Second - 3f, p.Second + 3f));
+    }
+
+    [Fact]
     public void A_touch_that_presses_and_holds_without_moving_starts_nothing()
     {
         Load();
