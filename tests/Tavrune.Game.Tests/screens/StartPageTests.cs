@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.UI;
 using Tavrune.Game.Setup;
+using Tavrune.Game.Tests.Platform;
 using Tavrune.Game.Tests.Run;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 using Page = GameUIManager.Page;
@@ -244,6 +245,40 @@ public sealed class StartPageTests : IDisposable
         Assert.Equal([StartInit.VideoHearts], bus.Of(EventEnum.HPUI));
         Assert.False(Start.addHP!.SceneObject.ActiveSelf);
         Assert.False(Start.hpAddAnim!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The clicks, then the one call expected (event, kind, then key and value pairs), or none.</summary>
+    public static TheoryData<DotType, string[], string?, DotCallKind, object[]> Reports => new()
+    {
+        { DotType.shushu, ["lrSpeed"], "game_play", DotCallKind.DoEventMultiple, ["action", "install_click", "music_name", "Test Song"] },
+        { DotType.vantor, ["lrSpeed"], null, default, [] },
+        { DotType.vantor, ["addHP"], "ue", DotCallKind.DoEventMultiple, ["button", "视频获得生命", "view_show", "关卡"] },
+        { DotType.shushu, ["addHP"], "game_play", DotCallKind.DoEventMultiple, ["action", "life_add2_click", "music_name", "Test Song"] },
+        { DotType.shushu, ["lrSpeed", "high", "LR.comfirm"], "install", DotCallKind.DotEvent, ["sensitivity_switch", 36f] },
+        { DotType.vantor, ["lrSpeed", "high", "LR.comfirm"], null, default, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reports))]
+    public void The_entries_and_the_side_speed_confirm_report_in_their_dialect(DotType dialect, string[] clicks, string? evt, DotCallKind kind, object[] pairs)
+    {
+        Load();
+        StartInit.ShowVideoWait = (_, _, _) => { };
+        ZuAdsManager.Instance!.dotType = dialect;
+        ZuAdsManager.ClearCalls();
+        foreach (var click in clicks)
+        {
+            Click(ButtonNamed(click));
+        }
+
+        if (evt is null)
+        {
+            Assert.Empty(ZuAdsManager.Calls);
+            return;
+        }
+
+        var expected = pairs.Chunk(2).Select(p => ((string)p[0], (object?)p[1])).ToArray();
+        DotCalls.Single(new Dot(evt, expected) { Kind = kind });
     }
 
     // ---- the side-speed page ----------------------------------------------------------------
