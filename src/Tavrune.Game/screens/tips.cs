@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.InputSystem;
+using Tavrune.Engine.UI;
 
 /// <summary>
 /// Stand-in for the start page's drag hint until the pre-run pages arrive: once the registry
@@ -47,7 +48,21 @@ public sealed class tips : Component, IAREvent
         }
     }
 
-    public void OnOpen() => isClose = false;
+    public void OnOpen()
+    {
+        // A revive pending when the page opens puts the hint in revive mode: "try again".
+        if (isRevive || isVideo)
+        {
+            isNewPlyer = true;
+        }
+
+        if (isNewPlyer && SceneObject.FindChild("tipText")?.GetComponent<Text>() is { } label)
+        {
+            label.Content = LanguageManager.Instance?.GetValueToKey("TryAgin") ?? label.Content;
+        }
+
+        isClose = false;
+    }
 
     public void OnClose() => isClose = true;
 
