@@ -26,10 +26,11 @@ public static class GameInterruptPages
     {
         var pause = Pause((RectTransform)pausePage.Transform);
         var revive = Revive((RectTransform)revivePage.Transform);
-        var notices = UIBuilder.Canvas(LoadingAD.CanvasName, NoticeSortOrder).Rect;
-        var wait = WaitPanel(notices);
-        return new InterruptParts(pause, revive, wait);
+        return new InterruptParts(pause, revive, AdvertCanvas());
     }
+
+    /// <summary>The canvas "Canvas" over every page, holding the advert wait panel (returned, hidden).</summary>
+    public static SceneObject AdvertCanvas() => WaitPanel(UIBuilder.Canvas(LoadingAD.CanvasName, NoticeSortOrder).Rect);
 
     private static PuaseUI Pause(RectTransform page)
     {
