@@ -145,8 +145,7 @@ public sealed class InterruptPageTests
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
         var revive = InterruptRig.Revive;
 
         var seen = new List<string> { revive.WaitNum!.Content };
@@ -180,8 +179,7 @@ public sealed class InterruptPageTests
         LanguageManager.Instance!.LanguageType = language;
         run.Load(seconds: 10f, 3000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
 
         var label = InterruptRig.Revive.adunlock!.SceneObject.GetChild(0).GetComponent<Tavrune.Engine.UI.Text>()!;
         Assert.Equal(alignment, label.Alignment);
@@ -199,8 +197,7 @@ public sealed class InterruptPageTests
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
         var revive = InterruptRig.Revive;
         var loads = 0;
         void Count(string name) => loads += name == GameResultSceneBuilder.Name ? 1 : 0;
@@ -236,8 +233,7 @@ public sealed class InterruptPageTests
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
 
         InterruptRig.Revive.OnBack();
         Scenes.Load(HallSceneBuilder.Name);
@@ -253,8 +249,7 @@ public sealed class InterruptPageTests
         run.Load(seconds: 10f, 3000f);
         run.StartRun();
         PlayerCenter.Instance!.addHP = 2;
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
         run.Host.RunFor(0.3);
 
         run.Tap(InterruptRig.Revive.adunlock!);

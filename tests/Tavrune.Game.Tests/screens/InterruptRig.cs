@@ -65,6 +65,14 @@ internal sealed class InterruptRig : IDisposable
         return Time.unscaledTimeAsDouble;
     }
 
+    /// <summary>Runs to the next crash and on until the revive page is up; the time it opened.</summary>
+    public double CrashToRevivePage()
+    {
+        RunToCrash();
+        Assert.True(Host.RunUntil(() => Shown(Page.Remake), 1), "no revive page after the crash");
+        return Time.unscaledTimeAsDouble;
+    }
+
     public bool RunUntil(Func<bool> done, double maxSeconds) => Host.RunUntil(done, maxSeconds);
 
     /// <summary>Drags a little each frame until <paramref name="done"/>.</summary>

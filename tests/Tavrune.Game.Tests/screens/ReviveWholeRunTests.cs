@@ -94,9 +94,7 @@ public sealed class ReviveWholeRunTests
         using var run = new InterruptRig(playCount: 2, video);
         run.Load(seconds: 14f, 3000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
-        var opened = Time.unscaledTimeAsDouble;
+        var opened = run.CrashToRevivePage();
         var revive = InterruptRig.Revive;
         Assert.True(revive.adunlock!.SceneObject.GetChild(1).ActiveSelf, "the video layout shows the video icon");
         Assert.Equal("4", revive.WaitNum!.Content);
@@ -152,8 +150,7 @@ public sealed class ReviveWholeRunTests
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f, 6000f);
         run.StartRun();
-        run.RunToCrash();
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Remake), 1));
+        run.CrashToRevivePage();
         run.Host.RunFor(0.5);
 
         run.Tap(InterruptRig.Revive.adunlock!);

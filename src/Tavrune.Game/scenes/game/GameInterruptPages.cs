@@ -122,10 +122,11 @@ public static class GameInterruptPages
         var text = UIBuilder.Text(LoadingAD.LoadingName, panel.Rect, AdWaitLabel.For(0), 56f, AdvertTemplates.Ink, TextAnchor.MiddleCenter).At(new Vector2(0f, -160f), new Vector2(700f, 100f));
         text.Component.RaycastTarget = false;
 
+        // Hidden before the wait is added: its first showing is the first caller's.
+        panel.SceneObject.SetActive(false);
         var wait = panel.SceneObject.AddComponent<LoadingAD>();
         wait.cirInt = inner.Rect;
         wait.cirOut = outer.Rect;
-        panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
 
