@@ -14,7 +14,7 @@ namespace Tavrune.Game.Setup;
 public static class AdvertTemplates
 {
     public static readonly Color Dim = Color.FromBytes(6, 6, 20, 150);
-    public static readonly Color Card = Color.FromBytes(28, 26, 62, 240);
+    public static readonly Color Card = Color.FromBytes(28, 26, 62);
     public static readonly Color Ink = Color.FromBytes(236, 236, 250);
     public static readonly Color Yes = Color.FromBytes(255, 214, 90);
     public static readonly Color No = Color.FromBytes(90, 88, 130);
@@ -51,7 +51,7 @@ public static class AdvertTemplates
         group.BlocksRaycasts = false;
         group.Interactable = false;
         root.AddComponent<NoAdAnim>();
-        var card = UIBuilder.Image("bg", root.Transform, Card).Rect.At(new Vector2(0f, 120f), new Vector2(760f, 150f));
+        var card = UIBuilder.Image("bg", root.Transform, Card).Rect.At(new Vector2(0f, 600f), new Vector2(960f, 150f));
         card.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         KeyedLabel("Text", card, "NoAD", 50f, Ink).Rect.Stretch();
         return root;

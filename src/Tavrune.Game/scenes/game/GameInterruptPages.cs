@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Rendering;
 using Tavrune.Engine.UI;
 
 namespace Tavrune.Game.Setup;
@@ -20,6 +21,8 @@ public static class GameInterruptPages
     public static readonly Color Dim = Color.FromBytes(6, 6, 20, 170);
     public static readonly Color Ring = Color.FromBytes(255, 214, 90);
     public static readonly Color Shield = Color.FromBytes(90, 200, 255);
+
+    private static readonly Lazy<Sprite> disc = new(() => ToastTemplates.RoundedSprite(128, 128, 64f, "disc"));
 
     /// <summary>Fills the two pages and makes the canvas "Canvas" with the wait panel.</summary>
     public static InterruptParts Build(PageGroup pausePage, PageGroup revivePage)
@@ -65,14 +68,17 @@ public static class GameInterruptPages
 
         var circles = Holder("circles", page, new Vector2(0f, 260f), new Vector2(360f, 360f));
         var ring = UIBuilder.Image("circle", circles, Ring).Stretch();
+        ring.Component.Sprite = disc.Value;
         ring.Component.Type = ImageType.Filled;
         ring.Component.FillMethod = FillMethod.Radial360;
         ring.Component.RaycastTarget = false;
-        var hole = UIBuilder.Image("hole", circles, AdvertTemplates.Card).At(Vector2.Zero, new Vector2(300f, 300f));
+        var hole = UIBuilder.Image("hole", circles, AdvertTemplates.Dark).At(Vector2.Zero, new Vector2(300f, 300f));
+        hole.Component.Sprite = disc.Value;
         hole.Component.RaycastTarget = false;
         var seconds = UIBuilder.Text("WaitNum", circles, "4", 150f, AdvertTemplates.Ink, TextAnchor.MiddleCenter).At(Vector2.Zero, new Vector2(300f, 300f));
         seconds.Component.RaycastTarget = false;
-        var protect = UIBuilder.Image("Protect", circles, Shield).At(Vector2.Zero, new Vector2(140f, 160f));
+        var protect = UIBuilder.Image("Protect", circles, Shield).At(Vector2.Zero, new Vector2(160f, 160f));
+        protect.Component.Sprite = disc.Value;
         protect.Component.RaycastTarget = false;
 
         var reviveTip = Holder("ReviveTip", page, new Vector2(0f, 0f), new Vector2(900f, 100f));
@@ -115,19 +121,35 @@ public static class GameInterruptPages
     private static SceneObject WaitPanel(RectTransform canvas)
     {
         var panel = UIBuilder.Image("loadAD", canvas, Dim).Stretch();
-        var outer = UIBuilder.Image("Out", panel.Rect, Ring).At(new Vector2(0f, 60f), new Vector2(260f, 260f));
-        outer.Component.RaycastTarget = false;
-        var inner = UIBuilder.Image("Int", panel.Rect, Shield).At(new Vector2(0f, 60f), new Vector2(170f, 170f));
-        inner.Component.RaycastTarget = false;
+        var card = UIBuilder.Image("card", panel.Rect, AdvertTemplates.Card).At(new Vector2(0f, -20f), new Vector2(560f, 600f));
+        card.Component.RaycastTarget = false;
+
+        // Each ring is a disc filled most of the way round with a hole in it, so its turning shows.
+        var outer = Spinner("Out", panel.Rect, Ring, 260f);
+        var inner = Spinner("Int", panel.Rect, Shield, 170f);
         var text = UIBuilder.Text(LoadingAD.LoadingName, panel.Rect, AdWaitLabel.For(0), 56f, AdvertTemplates.Ink, TextAnchor.MiddleCenter).At(new Vector2(0f, -160f), new Vector2(700f, 100f));
         text.Component.RaycastTarget = false;
 
         // Hidden before the wait is added: its first showing is the first caller's.
         panel.SceneObject.SetActive(false);
         var wait = panel.SceneObject.AddComponent<LoadingAD>();
-        wait.cirInt = inner.Rect;
-        wait.cirOut = outer.Rect;
+        wait.cirInt = inner;
+        wait.cirOut = outer;
         return panel.SceneObject;
+    }
+
+    private static RectTransform Spinner(string name, RectTransform parent, Color color, float size)
+    {
+        var ring = UIBuilder.Image(name, parent, color).At(new Vector2(0f, 60f), new Vector2(size, size));
+        ring.Component.Sprite = disc.Value;
+        ring.Component.Type = ImageType.Filled;
+        ring.Component.FillMethod = FillMethod.Radial360;
+        ring.Component.FillAmount = 0.75f;
+        ring.Component.RaycastTarget = false;
+        var hole = UIBuilder.Image("hole", ring.Rect, AdvertTemplates.Card).At(Vector2.Zero, new Vector2(size - 36f, size - 36f));
+        hole.Component.Sprite = disc.Value;
+        hole.Component.RaycastTarget = false;
+        return ring.Rect;
     }
 
     private static void DimRoad(RectTransform page) => UIBuilder.Image("dim", page, Dim).Stretch();
