@@ -70,8 +70,13 @@ public sealed class Remake : Component, IAREvent
 
     public void OnOpen()
     {
-        tipss?.AnchorYTo(tipnei, AnimSeconds).Unscaled();
-        adss?.ScaleTo(1f, AnimSeconds).Unscaled();
+        if (tipss is not null)
+        {
+            Tween.KillTweensOf(tipss);
+            tipss.AnchorYTo(tipnei, AnimSeconds).Unscaled();
+        }
+
+        Grow(adss);
         SetScale(Protect, 0f);
         SetScale(WaitNum?.Transform, 0f);
         SetScale(ReviveTip, 0f);
@@ -92,8 +97,8 @@ public sealed class Remake : Component, IAREvent
 
             label?.GetComponent<SetTextStr>()?.SettingKey(FreeKey);
             icon?.SetActive(false);
-            ReviveTip?.ScaleTo(1f, AnimSeconds).Unscaled();
-            Protect?.ScaleTo(1f, AnimSeconds).Unscaled();
+            Grow(ReviveTip);
+            Grow(Protect);
         }
         else
         {
@@ -106,14 +111,14 @@ public sealed class Remake : Component, IAREvent
             label?.GetComponent<SetTextStr>()?.SettingKey(VideoKey);
             icon?.SetActive(true);
             ShowSeconds(4);
-            WaitNum?.Transform.ScaleTo(1f, AnimSeconds).Unscaled();
-            backs?.ScaleTo(1f, AnimSeconds).After(BackDelay).Unscaled();
+            Grow(WaitNum?.Transform);
+            Grow(backs, BackDelay);
         }
 
         if (circles is not null)
         {
             circle = circles.SceneObject.ChildCount > 0 ? circles.SceneObject.GetChild(0).GetComponent<Image>() : circle;
-            circles.ScaleTo(1f, AnimSeconds).Unscaled();
+            Grow(circles);
         }
 
         if (circle is not null)
@@ -140,7 +145,12 @@ public sealed class Remake : Component, IAREvent
 
     public void OnClose()
     {
-        tipss?.AnchorYTo(tipwai, AnimSeconds);
+        if (tipss is not null)
+        {
+            Tween.KillTweensOf(tipss);
+            tipss.AnchorYTo(tipwai, AnimSeconds);
+        }
+
         foreach (var part in (ReadOnlySpan<Transform?>)[adss, backs, circles, WaitNum?.Transform, Protect, ReviveTip])
         {
             if (part is not null)
@@ -212,7 +222,9 @@ public sealed class Remake : Component, IAREvent
 
     protected override void Update()
     {
-        if (PlayCount <= 1 || pauseCircle || !timerun)
+        // The play count is read last: it comes from the stored settings, and the page is shut
+        // for most of a run's frames.
+        if (pauseCircle || !timerun || PlayCount <= 1)
         {
             return;
         }
@@ -267,6 +279,16 @@ public sealed class Remake : Component, IAREvent
         {
             shownSeconds = seconds;
             WaitNum.Content = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    // A close still shrinking a part would fight its growing: a crash soon after a revive.
+    private static void Grow(Transform? part, float delay = 0f)
+    {
+        if (part is not null)
+        {
+            Tween.KillTweensOf(part);
+            part.ScaleTo(1f, AnimSeconds).After(delay).Unscaled();
         }
     }
 

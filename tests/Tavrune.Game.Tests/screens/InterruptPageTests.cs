@@ -169,6 +169,28 @@ public sealed class InterruptPageTests
         Assert.InRange(halfFill, 0.48f, 0.5f);
     }
 
+    [Fact]
+    public void A_video_refused_at_3_2_s_lets_the_countdown_go_on_from_3_2_s_to_its_end_1_8_s_later()
+    {
+        using var run = new InterruptRig(playCount: 2, Quorv.DesktopVideoAnswer.Refuse);
+        run.Load(seconds: 14f, 3000f);
+        run.StartRun();
+        run.CrashToRevivePage();
+        var revive = InterruptRig.Revive;
+        run.RunUntil(() => revive.time_Count >= 3.2f, 4);
+
+        revive.OnVideoRemake();
+        var held = revive.time_Count;
+        Assert.True(revive.pauseCircle);
+        Assert.True(run.RunUntil(() => !revive.pauseCircle, 1), "the refusal never reached the page");
+        Assert.Equal(held, revive.time_Count);
+        var resumed = Time.unscaledTimeAsDouble;
+
+        Assert.True(run.RunUntil(() => !revive.timerun, 3));
+        Assert.InRange(Time.unscaledTimeAsDouble - resumed, 1.8 - (2.5 / 60.0), 1.8 + (1.5 / 60.0));
+        Assert.True(InterruptRig.PageOf(Page.Remake).Alpha == 1f && !InterruptRig.PageOf(Page.Remake).BlocksRaycasts);
+    }
+
     [Theory]
     [InlineData(1, EnumLanguageType.Chinese, TextAnchor.MiddleCenter)]
     [InlineData(2, EnumLanguageType.English, TextAnchor.MiddleCenter)]
