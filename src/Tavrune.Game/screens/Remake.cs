@@ -19,6 +19,10 @@ public sealed class Remake : Component, IAREvent
     /// <summary>The give-up button comes late, so a player in a hurry does not give up by mistake.</summary>
     public const float BackDelay = 1.8f;
 
+    /// <summary>The revive button's texts, by layout.</summary>
+    public const string FreeKey = "Revive_Free";
+    public const string VideoKey = "Revive_Video";
+
     public Button? adunlock;
     public Button? back;
     public RectTransform? backs;
@@ -300,8 +304,4 @@ public sealed class Remake : Component, IAREvent
             part.LocalScale = new Vector3(scale);
         }
     }
-
-    /// <summary>The revive button's texts, by layout.</summary>
-    public const string FreeKey = "Revive_Free";
-    public const string VideoKey = "Revive_Video";
 }
