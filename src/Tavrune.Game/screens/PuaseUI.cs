@@ -28,29 +28,13 @@ public sealed class PuaseUI : Component, IAREvent
     // machine, or the finish's fade) must stay held after the resume.
     private bool songWasPlaying;
 
-    private Action<object?>? onOpen;
-    private Action<object?>? onClose;
+    private PageListeners? listeners;
 
     private static GameUIManager? Pages => GameScriptNodeManager.Instance?.gameUiManager;
 
-    public void AddEvent()
-    {
-        EventCenter.AddListener(EventEnum.OpenPause, onOpen ??= _ => OnOpen());
-        EventCenter.AddListener(EventEnum.ClosePause, onClose ??= _ => OnClose());
-    }
+    public void AddEvent() => (listeners ??= new(EventEnum.OpenPause, OnOpen, EventEnum.ClosePause, OnClose)).Add();
 
-    public void RemoveEvent()
-    {
-        if (onOpen is not null)
-        {
-            EventCenter.RemoveListener(EventEnum.OpenPause, onOpen);
-        }
-
-        if (onClose is not null)
-        {
-            EventCenter.RemoveListener(EventEnum.ClosePause, onClose);
-        }
-    }
+    public void RemoveEvent() => listeners?.Remove();
 
     public void OnOpen()
     {

@@ -43,8 +43,7 @@ public sealed class Remake : Component, IAREvent
     public SceneObject? loadCircle;
     public SceneObject? gameui;
 
-    private Action<object?>? onOpen;
-    private Action<object?>? onClose;
+    private PageListeners? listeners;
 
     // The whole seconds left, shown last; the label is written only when it changes.
     private int shownSeconds = -1;
@@ -53,24 +52,9 @@ public sealed class Remake : Component, IAREvent
 
     private static int PlayCount => ConfigCenter.Instance?.Play_num ?? 0;
 
-    public void AddEvent()
-    {
-        EventCenter.AddListener(EventEnum.OpenRemake, onOpen ??= _ => OnOpen());
-        EventCenter.AddListener(EventEnum.CloseRemake, onClose ??= _ => OnClose());
-    }
+    public void AddEvent() => (listeners ??= new(EventEnum.OpenRemake, OnOpen, EventEnum.CloseRemake, OnClose)).Add();
 
-    public void RemoveEvent()
-    {
-        if (onOpen is not null)
-        {
-            EventCenter.RemoveListener(EventEnum.OpenRemake, onOpen);
-        }
-
-        if (onClose is not null)
-        {
-            EventCenter.RemoveListener(EventEnum.CloseRemake, onClose);
-        }
-    }
+    public void RemoveEvent() => listeners?.Remove();
 
     public void OnOpen()
     {
