@@ -264,6 +264,28 @@ public sealed class InterruptPageTests
         Assert.Equal(HallSceneBuilder.Name, Scenes.ActiveName);
     }
 
+    [Theory]
+    [InlineData(EnumLanguageType.Chinese)]
+    [InlineData(EnumLanguageType.English)]
+    public void Every_label_of_the_pages_notices_and_result_comes_from_the_text_table(EnumLanguageType language)
+    {
+        using var run = new InterruptRig(playCount: 2);
+        run.Load(seconds: 10f);
+        var keys = new SortedSet<string>(StringComparer.Ordinal) { Remake.FreeKey, Remake.VideoKey, "Result_Win", "Result_Lose", "Result_Score", "Result_Coins", "Result_Stars" };
+        var holders = new List<SceneObject> { InterruptRig.PageOf(Page.Pause).SceneObject, InterruptRig.PageOf(Page.Remake).SceneObject };
+        holders.Add(EngineObject.Instantiate(Tavrune.Engine.Content.Resources.Load<SceneObject>(LoadingAD.NoAdTemplatePath)!));
+        holders.Add(EngineObject.Instantiate(Tavrune.Engine.Content.Resources.Load<SceneObject>(OpenAD.TemplatePath)!));
+        foreach (var holder in holders)
+        {
+            keys.UnionWith(holder.GetComponentsInChildren<SetTextStr>(includeInactive: true).Select(label => label.GetKey));
+        }
+
+        LanguageManager.Instance!.LanguageType = language;
+
+        Assert.True(keys.Count >= 15, $"only {keys.Count} keys found");
+        Assert.All(keys, key => Assert.False(string.IsNullOrWhiteSpace(InterruptRig.Word(key)) || InterruptRig.Word(key) == key, $"\"{key}\" has no {language} text"));
+    }
+
     [Fact]
     public void A_free_revive_gives_back_the_cars_base_hearts()
     {
