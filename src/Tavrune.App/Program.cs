@@ -135,10 +135,11 @@ public static class Program
                 "returning" => PlayerKind.Returning,
                 _ => PlayerKind.Stored,
             };
-            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay);
+            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount };
             first = PlaySongSceneBuilder.Name;
         }
 
+        Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         // The run's clock only moves once the car is off: the shot waits for it.

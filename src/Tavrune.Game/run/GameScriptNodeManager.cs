@@ -39,6 +39,9 @@ public sealed class GameScriptNodeManager : Component
     /// <summary>The advert wait panel's object, shown by activating it.</summary>
     public SceneObject? loadAD;
 
+    public PuaseUI? parseUI;
+    public Remake? remake;
+
     // ---- run objects ----
 
     public Role? role;

@@ -20,7 +20,8 @@ public sealed record GamePageParts(
     SceneObject AdvertWait,
     PageGroup IntroBackground,
     Image IntroLight,
-    RectTransform Background);
+    RectTransform Background,
+    InterruptParts? Interrupts = null);
 
 /// <summary>
 /// The pages over the run, on the canvas "UIRoot": the background band that bumps with the
@@ -69,9 +70,9 @@ public static class GamePages
         switcher.goups = pages;
         switcher.remakePage = pages[(int)GameUIManager.Page.Remake].SceneObject;
 
-        // The advert wait panel and the difficulty intro stay hidden: nothing opens them yet.
-        var advert = UIBuilder.Panel("loadAD", root).Stretch().SceneObject;
-        advert.SetActive(false);
+        var interrupts = GameInterruptPages.Build(pages[(int)GameUIManager.Page.Pause], pages[(int)GameUIManager.Page.Remake]);
+
+        // The difficulty intro stays hidden: nothing opens it yet.
         var intro = UIBuilder.Panel("bgtip", root).Stretch();
         var introGroup = intro.SceneObject.AddComponent<PageGroup>();
         introGroup.Alpha = 0f;
@@ -79,7 +80,7 @@ public static class GamePages
         var introLight = UIBuilder.Image("bgtipLight", intro, Glow).Stretch().Component;
         introLight.RaycastTarget = false;
 
-        return new GamePageParts(switcher, display, dragHint, hearts, root, coin, skill, skillEffects, skillImage, perfect, advert, introGroup, introLight, band.Rect);
+        return new GamePageParts(switcher, display, dragHint, hearts, root, coin, skill, skillEffects, skillImage, perfect, interrupts.AdvertWait, introGroup, introLight, band.Rect, interrupts);
     }
 
     // The heads-up display: score, progress bar with three stars, hearts, coin and skill icons,
