@@ -206,6 +206,16 @@ public static class AutoLane
             Speed = MathF.Max(1f, (PlayerCenter.Instance?.playerSpeed ?? 50f) * car.MoveFactor);
         }
 
+        /// <summary>A car's box alone, for choosing among spans already measured.</summary>
+        public CarView(float halfWidth, float rear, float front)
+        {
+            Car = null!;
+            HalfWidth = halfWidth;
+            Rear = rear;
+            Front = front;
+            Speed = 50f;
+        }
+
         public Role Car { get; }
 
         public Vector3 Position { get; }
