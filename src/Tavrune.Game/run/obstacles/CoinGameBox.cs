@@ -119,11 +119,15 @@ public class CoinGameBox : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (taken || !ObstacleContact.IsCar(other))
+        if (!taken && ObstacleContact.IsCar(other))
         {
-            return;
+            PickUp();
         }
+    }
 
+    /// <summary>The pickup: the sound, a coin for the run, the display's notice, the icon, the sparkle and the coin's way out.</summary>
+    internal void PickUp()
+    {
         taken = true;
         SoundManager.Instance?.PlayOneShot(EnumSound.uieffct, PickupVolume, false, 0f);
         if (ScoreManager.Instance is { } score)
@@ -142,6 +146,13 @@ public class CoinGameBox : Component
     }
 
     protected override void OnDestroy() => StopListening();
+
+    /// <summary>As placed again, without the trip through the pool: for measuring pickups one after another.</summary>
+    internal void Rearm()
+    {
+        taken = false;
+        returnIn = -1f;
+    }
 
     private static RectTransform? FindTarget(Transform? root) =>
         root?.FindChildRect(CoinTargetName);
