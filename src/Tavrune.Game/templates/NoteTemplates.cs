@@ -402,7 +402,7 @@ public static class NoteTemplates
         box.IsTrigger = true;
         box.Center = new Vector3(0f, -5.6f, 0f);
         box.Size = new Vector3(1.6f, 0.9f, 0.9f);
-        Block(root, "beam", Steel, new Vector3(0f, 6.6f, 0f), new Vector3(7f, 0.3f, 0.3f));
+        Block(root, "beam", Hazard, new Vector3(0f, 6.6f, 0f), new Vector3(7f, 0.3f, 0.3f));
         Block(root, "postL", Steel, new Vector3(-3.4f, 3.3f, 0f), new Vector3(0.25f, 6.6f, 0.25f));
         Block(root, "postR", Steel, new Vector3(3.4f, 3.3f, 0f), new Vector3(0.25f, 6.6f, 0.25f));
         return root;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using PellFramework.Extend;
 using System.Numerics;
+using PellFramework.Extend;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Particles;
 using Tavrune.Engine.Physics;
