@@ -24,7 +24,7 @@ public static class ObstacleContact
     /// obstacles met in one physics step, or a box the shield resizes as it runs out, would take
     /// a second life and start a second hand-off, and leave the lives below zero.
     /// </summary>
-    public static bool CarIsDead => !RunLinks.IsCarAlive || PlayerCenter.Instance is not { hp: > 0 };
+    public static bool CarIsDead => !RunLinks.IsCarAlive;
 
     /// <summary>The crash's sound, buzz and bump, each under its own switch; with <paramref name="shake"/>, the camera shakes first.</summary>
     public static void HitEffects(ScreeVibration? shake = null, Vector3 amplitude = default)
@@ -71,7 +71,9 @@ public static class ObstacleContact
             return false;
         }
 
-        player.hp -= 1;
+        // Never below none: a life lost with none left (hearts not yet credited back after a
+        // revive) still ends the run, but the count stays at 0.
+        player.hp = Math.Max(0, player.hp - 1);
         EventCenter.Dispatch(EventEnum.HPUI, LifeLost);
         if (player.hp > 0)
         {

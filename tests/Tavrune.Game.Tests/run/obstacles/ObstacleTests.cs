@@ -99,6 +99,18 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void A_crash_with_no_hearts_credited_back_ends_the_run_and_leaves_none_not_fewer()
+    {
+        ObstacleRig.Player.hp = 0;
+        rig.Hammer(ahead: 8f);
+        rig.Run(0.3);
+
+        Assert.Equal(0, Hp);
+        Assert.Equal(0f, ObstacleRig.Car.player_die);
+        Assert.Equal(EnumDotData.lose, ObstacleRig.Player.gameResult);
+    }
+
+    [Fact]
     public void The_drag_machine_holds_the_car_and_the_song_until_it_steers_more_than_1_7_clear()
     {
         rig.Press(ahead: 6f);
