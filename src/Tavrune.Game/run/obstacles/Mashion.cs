@@ -52,6 +52,12 @@ public class Mashion : Component
     {
         box ??= GetComponent<BoxCollider>();
         _source ??= GetComponent<AudioSource>();
+
+        // The machine's thump is the crash effect's clip, heard from the machine itself.
+        if (_source is { Clip: null } source && SoundManager.Instance?.audioSources.GetValueOrDefault(nameof(EnumSound.boom)) is { } effect)
+        {
+            source.Clip = effect.Clip;
+        }
         var local = Transform.LocalPosition;
         x_begin = local.X;
         y_begin = local.Y;

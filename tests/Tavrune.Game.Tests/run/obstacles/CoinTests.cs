@@ -28,9 +28,13 @@ public sealed class CoinTests : IDisposable
         Assert.Equal(armed, coin.coinbox!.Enabled);
     }
 
-    [Fact]
-    public void A_coin_counts_once_and_its_icon_lands_on_the_coin_counter_and_charges_the_skill()
+    // Ten steps of 0.05 s along a curve, or with the low-cost setting one straight flight of 0.5 s.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_coin_counts_once_and_its_icon_lands_on_the_coin_counter_and_charges_the_skill(bool lowCost)
     {
+        ConfigCenter.Instance!.isLowHm = lowCost;
         using var bus = new BusLog(EventEnum.CoinGetInGame, EventEnum.SkillCharged);
         var coin = Coin(rig, ahead: 6f);
         rig.Run(0.15);
@@ -46,7 +50,9 @@ public sealed class CoinTests : IDisposable
         Assert.True(icon.ActiveSelf);
         Assert.Empty(bus.Of(EventEnum.SkillCharged));
         ObstacleRig.Car.isPause = false;
-        rig.Run(0.6);
+        rig.Run(0.4);
+        Assert.Empty(bus.Of(EventEnum.SkillCharged));
+        rig.Run(0.2);
 
         Assert.Single(bus.Of(EventEnum.SkillCharged));
         Assert.False(icon.ActiveSelf);

@@ -150,6 +150,22 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void The_press_thumps_and_raises_its_dust_once_a_cycle_as_it_lands()
+    {
+        var press = rig.Press(ahead: 20f);
+        ObstacleRig.Car.isPause = true;
+        press.timeCount = Mashion.SlamAt - 0.01f;
+        rig.Run(0.02);
+        Assert.False(press._source!.IsPlaying);
+
+        rig.Run(0.1);
+        Assert.True(press._source.IsPlaying);
+        Assert.True(press.eff!.IsPlaying);
+        Assert.False(press.canEff);
+        Assert.Equal(1f - (0.03333f * 20f), press._source.Volume, 1);
+    }
+
+    [Fact]
     public void A_drag_machine_that_takes_the_last_life_leaves_the_car_free_to_drive_after_a_revive()
     {
         ObstacleRig.Player.hp = 1;
