@@ -42,6 +42,19 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void A_bomb_the_car_passed_goes_back_to_the_pool_at_its_next_hundredth_frame()
+    {
+        var bomb = rig.Bomb(ahead: 5f, x: 2f);
+        rig.Run(1.0);
+        Assert.True(ObstacleRig.Car.Transform.Position.Z > bomb.Transform.Position.Z + BoomCollider.PassedBy, "the car is not yet past");
+        Assert.True(ObstacleRig.OnRoad(bomb.SceneObject));
+
+        rig.Run(0.7);
+        Assert.False(ObstacleRig.OnRoad(bomb.SceneObject));
+        Assert.Equal(3, Hp);
+    }
+
+    [Fact]
     public void A_bomb_touched_twice_costs_one_life()
     {
         rig.Bomb(ahead: 3f);
