@@ -27,6 +27,8 @@ public sealed record LaunchOptions
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
           --frame-stats       developers: print what the frames cost when the game ends
+          --trace-run         developers: write the run's pages, lives, revives, finish and scenes
+                              to standard error, with each opened page's buttons in window pixels
           -h, --help          show this text
         """;
 
@@ -56,6 +58,9 @@ public sealed record LaunchOptions
 
     /// <summary>Print the frame statistics at exit.</summary>
     public bool FrameStats { get; init; }
+
+    /// <summary>Write the run's trace lines to standard error.</summary>
+    public bool TraceRun { get; init; }
 
     /// <summary>The song a developer run goes straight into, or none.</summary>
     public string? Play { get; init; }
@@ -112,6 +117,7 @@ public sealed record LaunchOptions
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
                 "--frame-stats" => options with { FrameStats = true },
+                "--trace-run" => options with { TraceRun = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

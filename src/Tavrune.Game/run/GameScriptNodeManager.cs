@@ -101,6 +101,7 @@ public sealed class GameScriptNodeManager : Component
 
         opened = true;
         EventCenter.Dispatch(EventEnum.OpenInit, null);
+        gameUiManager?.TraceOpened(GameUIManager.Page.StartInit);
         if (touch_tips is not null)
         {
             touch_tips.NoSpineAnim = true;

@@ -88,19 +88,11 @@ public static class ObstacleContact
             EventCenter.Dispatch(EventEnum.OnClearBoom, car?.Transform.Position.Z ?? 0f);
         }
 
+        // A drag machine's hold on the dead car is the car's own to end (it does at its next frame).
         if (car is not null)
         {
             car.player_die = 0f;
             car.isTouch = false;
-
-            // A drag machine that takes the last life holds the car as it does: held, the car's
-            // clock would stand after a revive while the song played on. The song is already
-            // paused, so the hold ends without the unpause of a release.
-            if (car.isColli)
-            {
-                car.isColli = false;
-                car.carDragTip?.CloseMatOffMove();
-            }
         }
 
         GameScriptNodeManager.Instance?.gameUI?.OPR();

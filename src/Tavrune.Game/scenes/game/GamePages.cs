@@ -57,17 +57,13 @@ public static class GamePages
         Label(top, "songName", songName, 52f, new Vector2(0f, -130f), anchorY: 1f);
 
         var start = Page(root, GameUIManager.Page.StartInit, pages, shown: true);
-        var hint = UIBuilder.Image("tipss", start, Panel).At(new Vector2(0f, -420f), new Vector2(640f, 150f));
-        hint.Component.RaycastTarget = false;
-        Label(hint.Rect, "tipText", "拖动开始 · Drag to start", 48f, Vector2.Zero, anchorY: 0.5f);
-        var dragHint = hint.SceneObject.AddComponent<tips>();
-
         Page(root, GameUIManager.Page.Remake, pages, shown: false);
         var (display, hearts, coin, skill, skillEffects, skillImage, perfect) = Display(Page(root, GameUIManager.Page.GameUI, pages, shown: false));
-        Page(root, GameUIManager.Page.RolePage, pages, shown: false);
-        Page(root, GameUIManager.Page.LR, pages, shown: false);
-        Page(root, GameUIManager.Page.Vib, pages, shown: false);
+        var role = Page(root, GameUIManager.Page.RolePage, pages, shown: false);
+        var lr = Page(root, GameUIManager.Page.LR, pages, shown: false);
+        var vib = Page(root, GameUIManager.Page.Vib, pages, shown: false);
         Page(root, GameUIManager.Page.Pause, pages, shown: false);
+        var dragHint = GameStartPages.Build(start, role, lr, vib, (RectTransform)hearts.Transform);
 
         var switcher = root.SceneObject.AddComponent<GameUIManager>();
         switcher.goups = pages;

@@ -99,6 +99,9 @@ public sealed class PlaySongLauncher : Component
 
         ManagerBoot.BootManagers();
 
+        // The run's frame-rate watch listens to its samples.
+        _ = ShowFPS.Instance;
+
         var songs = MusicCenter.Instance!;
         songs.CreateMusicInfos();
         if (request.SongId == PlaySongSceneBuilder.BuiltInSongId && !songs._clipInfos.ContainsKey(request.SongId))
