@@ -55,6 +55,24 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void A_bomb_placed_again_before_its_burst_return_stays_on_the_road()
+    {
+        var bomb = rig.Bomb(ahead: 5f);
+        rig.Run(0.15);
+        Assert.Equal(2, Hp);
+        RunHost.Pool.PutInPool(bomb.SceneObject);
+        var again = RunHost.Pool.GetInPool(GameMain.BangKey)!;
+        Assert.Same(bomb.SceneObject, again);
+        again.Transform.Position += new Vector3(2f, 0f, 100f);
+        again.SetActive(true);
+        bomb.Init(BlockStyle.normal_boom);
+
+        rig.Run(0.5);
+        Assert.True(ObstacleRig.OnRoad(again));
+        Assert.Equal(2, Hp);
+    }
+
+    [Fact]
     public void A_bomb_touched_twice_costs_one_life()
     {
         rig.Bomb(ahead: 3f);
