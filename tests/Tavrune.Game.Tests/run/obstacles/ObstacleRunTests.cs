@@ -38,6 +38,7 @@ public sealed class ObstacleRunTests : IDisposable
         Assert.Equal(EnumDotData.win, PlayerCenter.Instance!.gameResult);
         Assert.Empty(bus.Seen);
         Assert.Equal(score.hitMax, score.hit);
+        Assert.True(score.getCoinNum > 0, "the car picked up no coin of the jumps and the finish");
     }
 
     [Fact]
