@@ -120,7 +120,7 @@ public sealed class AutoDriver : Component
             return;
         }
 
-        var target = RunPreparation.NextTargetX(MusicCenter.Instance?.rhythmList, car.player_now_len);
+        var target = AutoLane.TargetX(car, MusicCenter.Instance?.rhythmList);
         car.MoveX((target - car.TargetX) / car.axisSensitive);
     }
 }
