@@ -48,7 +48,7 @@ public static class GameHud
         var (fill, stars) = ProgressBar(slider);
 
         var scoreGame = Section("scoreGame", page, new Vector2(GameUI.ScoreHiddenX, 0f), new Vector2(1080f, 400f));
-        var score = Label("Score", scoreGame, string.Empty, 104f, Ink, new Vector2(0f, -270f), new Vector2(600f, 140f));
+        var score = Label("Score", scoreGame, string.Empty, 104f, Ink, new Vector2(0f, -250f), new Vector2(600f, 140f), anchorY: 1f);
         var addScore = Label("addScore", score.Rect, string.Empty, 60f, Gold, new Vector2(250f, 10f), new Vector2(220f, 90f));
         addScore.SceneObject.SetActive(false);
 
@@ -212,7 +212,7 @@ public static class GameHud
     private static (SceneObject Tip, Image Image, Text Text) Tip(RectTransform page)
     {
         var tip = UIBuilder.Image("perfectTip", page, Color.White);
-        tip.Rect.AnchorMin = tip.Rect.AnchorMax = new Vector2(0.5f, 0.72f);
+        tip.Rect.AnchorMin = tip.Rect.AnchorMax = new Vector2(0.5f, 0.69f);
         tip.Rect.At(Vector2.Zero, new Vector2(300f, 75f));
         tip.Component.Sprite = HudSprites.HitTip;
         tip.Component.RaycastTarget = false;
