@@ -6,7 +6,7 @@ using Tavrune.Game.Tests.Run;
 namespace Tavrune.Game.Tests.Screens;
 
 /// <summary>The top bar of the start page: the song's name, its best score and the way back to the hall.</summary>
-public sealed class TopParTests : IDisposable
+public sealed class TopBarTests : IDisposable
 {
     private const string Song = "T9";
 
