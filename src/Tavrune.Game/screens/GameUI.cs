@@ -321,12 +321,10 @@ public sealed class GameUI : Component, IAREvent
         }
     }
 
-    // ---- pause and the last heart ----------------------------------------------------------
-
     /// <summary>Pauses the run: time and music stand, the pause page covers the display.</summary>
     public void OnPauseGame()
     {
-        var car = role ?? Role.Instance;
+        var car = Role.Instance;
         if (car is not null)
         {
             car.isPause = true;

@@ -5,18 +5,23 @@ using Tavrune.Engine.Rendering;
 namespace Tavrune.Game.Setup;
 
 /// <summary>
-/// The heads-up display's pictures, drawn once, mostly in white so each image tints its own: a heart, a
-/// star and its outline, a coin, the pause sign and the back arrow. Each shape is an inside test
-/// sampled four by four per pixel, which is enough for smooth edges at the sizes they are shown.
+/// The heads-up display's pictures, drawn once, mostly in white so each image tints its own: a
+/// heart, a star, the bar's reached and unreached stars, a coin, the pause sign and the back
+/// arrow. Each shape is an inside test sampled four by four per pixel, which is enough for smooth
+/// edges at the sizes they are shown.
 /// </summary>
 public static class HudSprites
 {
     private const int Size = 96;
     private const int Samples = 4;
 
+    private static readonly Color StarGold = Color.FromBytes(255, 214, 90);
+    private static readonly Color StarRim = Color.FromBytes(120, 64, 16);
+
     private static readonly Lazy<Sprite> heart = new(() => Draw("hud-heart", HeartInside));
     private static readonly Lazy<Sprite> star = new(() => Draw("hud-star", p => StarInside(p, 1f)));
-    private static readonly Lazy<Sprite> starOutline = new(() => Draw("hud-star-outline", p => StarInside(p, 1f) && !StarInside(p * 1.45f, 1f)));
+    private static readonly Lazy<Sprite> starLit = new(() => Paint("hud-star-lit", p => !StarInside(p, 1f) ? default : StarInside(p * 1.18f, 1f) ? StarGold : StarRim));
+    private static readonly Lazy<Sprite> starOutline = new(() => Draw("hud-star-outline", p => StarInside(p, 1f) && !StarInside(p * 1.45f, 1f), colour: StarGold));
     private static readonly Lazy<Sprite> disc = new(() => Draw("hud-disc", p => p.LengthSquared() <= 1f));
     private static readonly Lazy<Sprite> coin = new(() => Draw("hud-coin", CoinInside));
     private static readonly Lazy<Sprite> pause = new(() => Draw("hud-pause", PauseInside));
@@ -29,7 +34,10 @@ public static class HudSprites
 
     public static Sprite Star => star.Value;
 
-    /// <summary>A star's outline: the mark of a star not yet reached.</summary>
+    /// <summary>A reached star on the bar: gold with a dark rim, so it stands out on the gold fill.</summary>
+    public static Sprite StarLit => starLit.Value;
+
+    /// <summary>A star's outline in gold: the mark of a star not yet reached.</summary>
     public static Sprite StarOutline => starOutline.Value;
 
     public static Sprite Disc => disc.Value;
@@ -53,27 +61,33 @@ public static class HudSprites
     private static Sprite Draw(string name, Func<Vector2, bool> inside, int width = Size, Color? colour = null)
     {
         var ink = colour ?? Color.White;
+        return Paint(name, p => inside(p) ? ink : default, width);
+    }
+
+    // Each sample's colour, averaged with its alpha, so edges between two colours blend as well
+    // as edges against nothing.
+    private static Sprite Paint(string name, Func<Vector2, Color> paint, int width = Size)
+    {
         var texture = new Texture(width, Size, name: name) { Repeat = false };
         var aspect = width / (float)Size;
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var hits = 0;
+                var sum = Vector4.Zero;
                 for (var sy = 0; sy < Samples; sy++)
                 {
                     for (var sx = 0; sx < Samples; sx++)
                     {
                         var u = ((x + ((sx + 0.5f) / Samples)) / width * 2f) - 1f;
                         var v = 1f - ((y + ((sy + 0.5f) / Samples)) / Size * 2f);
-                        if (inside(new Vector2(u * aspect, v)))
-                        {
-                            hits++;
-                        }
+                        var c = paint(new Vector2(u * aspect, v));
+                        sum += new Vector4(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
                     }
                 }
 
-                texture.SetPixel(x, y, ink.WithAlpha(ink.A * hits / (Samples * Samples)));
+                sum /= Samples * Samples;
+                texture.SetPixel(x, y, sum.W > 0f ? new Color(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : default);
             }
         }
 

@@ -67,7 +67,7 @@ public static class GameHud
         var display = page.SceneObject.AddComponent<GameUI>();
         display.slider = fill;
         display.stars = stars;
-        display.star = HudSprites.Star;
+        display.star = HudSprites.StarLit;
         display.perfectTip = perfectTip;
         display.pTImg = tipImage;
         display.ptText = tipText;
@@ -159,7 +159,7 @@ public static class GameHud
         var stars = new Image[GameUI.StarAt.Length];
         for (var i = 0; i < stars.Length; i++)
         {
-            var mark = UIBuilder.Image("star" + i, back.Rect, Gold);
+            var mark = UIBuilder.Image("star" + i, back.Rect, Color.White);
             mark.Rect.AnchorMin = mark.Rect.AnchorMax = new Vector2(GameUI.StarAt[i], 0.5f);
             mark.Rect.At(Vector2.Zero, new Vector2(76f, 76f));
             mark.Component.Sprite = HudSprites.StarOutline;
