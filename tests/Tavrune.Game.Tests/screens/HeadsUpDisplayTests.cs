@@ -262,6 +262,11 @@ public sealed class HeadsUpDisplayTests : IDisposable
         Assert.Equal(3, Hearts.hpAnims.Count);
         Assert.All(Hearts.hpAnims, a => Assert.Equal(new Vector2(HPPar.HeartSize), ((RectTransform)a.Transform).SizeDelta));
 
+        // Side by side, not stacked where each was added.
+        game.Host.Step();
+        var xs = Hearts.hpAnims.Select(a => ((RectTransform)a.Transform).AnchoredPosition.X).ToList();
+        Assert.All(xs.Zip(xs.Skip(1)), pair => Assert.True(pair.Second - pair.First >= HPPar.HeartSize, $"hearts at {string.Join(", ", xs)} overlap"));
+
         PlayerCenter.Instance.hp = 1;
         EventCenter.Dispatch(EventEnum.HPUI, 0);
         Assert.Equal(1, HeartsShown());
