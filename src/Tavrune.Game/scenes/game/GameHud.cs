@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
 
@@ -69,6 +70,8 @@ public static class GameHud
         display.stars = stars;
         display.star = HudSprites.StarLit;
         display.perfectTip = perfectTip;
+        display.perfectTipLizi = Sparkles("perfectTipLizi", perfectTip.Transform, Ink, count: 16, speed: 520f);
+        display.dian = Sparkles("dian", skill.Parent!, Gold, count: 12, speed: 320f);
         display.pTImg = tipImage;
         display.ptText = tipText;
         display.tipstyle = [HudSprites.HitTip, HudSprites.MissTip];
@@ -253,6 +256,26 @@ public static class GameHud
         tip.SceneObject.SetActive(false);
         hint = tip.Rect;
         return icon.Rect;
+    }
+
+    // A short burst of sparks drawn on the canvas; its units are window pixels.
+    private static ParticleEffect Sparkles(string name, Transform parent, Color colour, int count, float speed)
+    {
+        var holder = UIBuilder.Panel(name, parent);
+        holder.At(Vector2.Zero, Vector2.Zero);
+        var effect = holder.SceneObject.AddComponent<ParticleEffect>();
+        effect.Looping = false;
+        effect.Duration = 0.3f;
+        effect.EmissionRate = 0f;
+        effect.BurstCount = count;
+        effect.Lifetime = 0.45f;
+        effect.StartSpeed = speed;
+        effect.StartSize = 16f;
+        effect.SpreadAngle = 180f;
+        effect.StartColor = colour;
+        effect.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0f);
+        holder.SceneObject.AddComponent<ParticleSprites>();
+        return effect;
     }
 
     private static RectTransform Section(string name, RectTransform page, Vector2 at, Vector2 size)
