@@ -168,6 +168,12 @@ public static class Program
             return ExitCode.Failure;
         }
 
+        if (options.RunReportPath is { } failedPath && RunReport.WriteError is { } writeError)
+        {
+            Console.Error.WriteLine($"Tavrune: the run report {Path.GetFullPath(failedPath)} could not be written: {writeError}");
+            return ExitCode.CannotWrite;
+        }
+
         if (window.ScreenshotMissed)
         {
             Console.Error.WriteLine($"Tavrune: the run ended before {options.ShotAt} s, so no screenshot was saved");

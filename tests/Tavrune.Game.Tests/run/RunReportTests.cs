@@ -46,4 +46,35 @@ public sealed class RunReportTests
         Assert.Equal(1.5, full.RootElement.GetProperty("driftMs").GetProperty("p99").GetDouble());
         Assert.Equal("returning", full.RootElement.GetProperty("player").GetString());
     }
+
+    [Fact]
+    public void A_finished_report_is_written_whole_or_says_why_not()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavrune-report-").FullName;
+        try
+        {
+            var finished = new List<RunReport>();
+            RunReport.Reset();
+            RunReport.Finished += finished.Add;
+            RunReport.OutputPath = Path.Combine(folder, "run.json");
+            var report = new RunReport { song = "EN101", outcome = "win" };
+
+            RunReport.Finish(report);
+            Assert.Null(RunReport.WriteError);
+            Assert.Equal(report.ToJson(), File.ReadAllText(RunReport.OutputPath));
+            Assert.Equal(["run.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
+
+            File.WriteAllText(Path.Combine(folder, "a-file"), "");
+            RunReport.OutputPath = Path.Combine(folder, "a-file", "run.json");
+            RunReport.Finish(report);
+            Assert.NotNull(RunReport.WriteError);
+            Assert.Same(report, RunReport.Last);
+            Assert.Equal([report, report], finished);
+        }
+        finally
+        {
+            RunReport.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
