@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
 
 /// <summary>
@@ -66,6 +67,31 @@ public sealed class GameUI : Component, IAREvent
                 run.starNum = starNum;
             }
         }
+    }
+
+    /// <summary>
+    /// The hand-off once the last heart is lost: 0.3 s later the revive page, or on the very
+    /// first run the start page, whose next drag resumes.
+    /// </summary>
+    public void OPR()
+    {
+        var wait = 0;
+        Tween.To(() => wait, v => wait = v, 1, 0.3f).LinkTo(this).OnComplete(() =>
+        {
+            if ((ConfigCenter.Instance?.Play_num ?? 0) != 0)
+            {
+                Pages?.CloseGameUI();
+                Pages?.OpenRemake();
+                return;
+            }
+
+            if (GameScriptNodeManager.Instance?.touch_tips is { } hint)
+            {
+                hint.isRevive = true;
+            }
+
+            Pages?.OpenStartInit();
+        });
     }
 
     /// <summary>Pauses the run: time and music stand, the pause page covers the display.</summary>

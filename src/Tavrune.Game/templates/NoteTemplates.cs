@@ -396,6 +396,7 @@ public static class NoteTemplates
     {
         var root = SceneObject.CreateTemplate(name);
         root.Tag = NoteTags.JumpStep;
+        root.AddComponent<global::JumpStep>();
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.3f, 0f);

@@ -3,9 +3,9 @@ using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Rendering;
 
-// STAND-INS until the obstacles are built: what the spawner calls on a bomb and a hammer, and
-// the bomb's return to the pool once the car is past it. Contacts, lives and the hammer's swing
-// come with the obstacles themselves.
+// STAND-INS until the obstacles are built: what the spawner calls on a bomb and a hammer, the
+// bomb's return to the pool once the car is past it, and what losing a life does to the run.
+// Contacts, the hit effects and the hammer's swing come with the obstacles themselves.
 
 /// <summary>STAND-IN. The root of a bomb: shows the one of its three looks that the style names.</summary>
 public class boomParent : Component
@@ -104,5 +104,31 @@ public class SwingingBallTest : Component
         var best = block_Idx < 3 ? 0.6f - (0.05f * block_Idx) : 0.5f - (0.6f - (0.05f * block_Idx));
         anim_time = best - (swing_speed * dis_time % 1f);
         canswing = true;
+    }
+}
+
+/// <summary>STAND-IN. A life lost to an obstacle; the last one stops the car and hands over to the pages.</summary>
+public static class CarCrash
+{
+    public static void LoseLife()
+    {
+        // A dead car waits for its revive: nothing more can be taken from it.
+        if (PlayerCenter.Instance is not { } player || Role.Instance is not { } car || car.player_die < 0.5f)
+        {
+            return;
+        }
+
+        player.hp -= 1;
+        EventCenter.Dispatch(EventEnum.HPUI, -1);
+        if (player.hp > 0)
+        {
+            return;
+        }
+
+        player.gameResult = EnumDotData.lose;
+        SoundManager.Instance?.AudioPause();
+        car.player_die = 0f;
+        car.isTouch = false;
+        GameScriptNodeManager.Instance?.gameUI?.OPR();
     }
 }
