@@ -502,7 +502,8 @@ public sealed class StartPageTests : IDisposable
         {
             "LR" => [SideSpeed.SceneObject],
             "Vib" => [Toggles.SceneObject],
-            _ => Enum.GetValues<Page>().Select(p => GameSceneRig.PageOf(p).SceneObject).ToArray(),
+            // The pages taking touches first: the revive page has a "back" of its own.
+            _ => Enum.GetValues<Page>().Select(GameSceneRig.PageOf).OrderByDescending(g => g.Interactable && g.BlocksRaycasts).Select(g => g.SceneObject).ToArray(),
         };
         foreach (var root in roots)
         {
