@@ -69,31 +69,6 @@ public sealed class GameUI : Component, IAREvent
         }
     }
 
-    /// <summary>
-    /// The hand-off once the last heart is lost: 0.3 s later the revive page, or on the very
-    /// first run the start page, whose next drag resumes.
-    /// </summary>
-    public void OPR()
-    {
-        var wait = 0;
-        Tween.To(() => wait, v => wait = v, 1, 0.3f).LinkTo(this).OnComplete(() =>
-        {
-            if ((ConfigCenter.Instance?.Play_num ?? 0) != 0)
-            {
-                Pages?.CloseGameUI();
-                Pages?.OpenRemake();
-                return;
-            }
-
-            if (GameScriptNodeManager.Instance?.touch_tips is { } hint)
-            {
-                hint.isRevive = true;
-            }
-
-            Pages?.OpenStartInit();
-        });
-    }
-
     /// <summary>Pauses the run: time and music stand, the pause page covers the display.</summary>
     public void OnPauseGame()
     {
@@ -120,6 +95,30 @@ public sealed class GameUI : Component, IAREvent
         }
 
         SoundManager.Instance?.AudioPause();
+    }
+
+    /// <summary>
+    /// STAND-IN until the display's own: the hand-off after the last life, 0.3 s later the revive
+    /// page, or on the very first run the start page over the display, whose next drag resumes.
+    /// </summary>
+    public void OPR()
+    {
+        Tween.CallAfter(0.3f, () =>
+        {
+            if ((ConfigCenter.Instance?.Play_num ?? 0) != 0)
+            {
+                Pages?.CloseGameUI();
+                Pages?.OpenRemake();
+                return;
+            }
+
+            if (GameScriptNodeManager.Instance?.touch_tips is { } hint)
+            {
+                hint.isRevive = true;
+            }
+
+            Pages?.OpenStartInit();
+        }).LinkTo(this);
     }
 
     protected override void Awake()
