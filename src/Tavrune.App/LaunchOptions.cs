@@ -27,6 +27,8 @@ public sealed record LaunchOptions
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
           --frame-stats       developers: print what the frames cost when the game ends
+          --offline SECONDS   developers: the network counts as unreachable for the first SECONDS
+          --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
           -h, --help          show this text
         """;
 
@@ -70,6 +72,12 @@ public sealed record LaunchOptions
     /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
     public double? ShotAt { get; init; }
 
+    /// <summary>Seconds from start during which the network counts as unreachable, or none.</summary>
+    public double? Offline { get; init; }
+
+    /// <summary>The folder that gets a screenshot of each scene, or none.</summary>
+    public string? SceneShots { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -112,6 +120,8 @@ public sealed record LaunchOptions
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
                 "--frame-stats" => options with { FrameStats = true },
+                "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
+                "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

@@ -60,7 +60,8 @@ public static class Program
         }
 
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
-            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null);
+            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
+            ?? (options.SceneShots is { } shots ? StartUpChecks.ScreenshotProblem(Path.Combine(shots, GameSetup.FirstScene + ".png")) : null);
         if (problem is not null)
         {
             Console.Error.WriteLine($"Tavrune: {problem}");
@@ -130,9 +131,11 @@ public static class Program
                 "returning" => PlayerKind.Returning,
                 _ => PlayerKind.Stored,
             };
-            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay);
-            first = PlaySongSceneBuilder.Name;
+            // Through the real start-up: the song becomes the start-up loading's first song.
+            DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay);
         }
+
+        window.AfterFrame = DeveloperFrames.Watch(options.Offline, options.SceneShots);
 
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
