@@ -115,7 +115,11 @@ public sealed class SceneStateAndPanelTests : IDisposable
         manager.ShowPanel("NetErrPanel");
         Assert.True(manager.neterr!.isShown);
         manager.ClosePanel("NetErrPanel");
+
+        // The dialog scales away first; then the panel is hidden and lets touches through.
+        host.RunFor(0.3f);
         Assert.False(manager.neterr.isShown);
+        Assert.False(netErr.ActiveSelf);
         manager.ShowPanel("LoadHallPanel");
         Assert.False(manager.loadhall!.isPause);
         manager.ShowPanel(null);
