@@ -39,7 +39,9 @@ public static class LoadingLook
         fill.SizeDelta = Vector2.Zero;
         var bar = track.SceneObject.AddComponent<Slider>();
         bar.FillRect = fill;
-        bar.Interactable = false;
+
+        // Left interactable so it keeps its own colours (a disabled slider is tinted grey); the
+        // track takes no pointer, so nobody can drag it.
         bar.Value = 0f;
 
         var value = UIBuilder.Text("sliderValue", parent, "0%", 52f, Ink, TextAnchor.MiddleCenter);
