@@ -64,7 +64,24 @@ internal sealed class SceneFlow : IDisposable
 
     public void Until(Func<bool> done, string what) => Host.StepUntil(done, what);
 
-    public void UntilScene(string scene) => Until(() => Scenes.ActiveName == scene, "scene " + scene + " did not load");
+    public void UntilScene(string scene)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Scenes.ActiveName != scene)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                Assert.Fail("scene " + scene + " did not load; scenes so far: " + string.Join(", ", Loaded) + "; loading screen: " + (Loading.Instance is { } l
+                        ? $"bar {l.BarValue}, song {MusicCenter.Instance?.musicItem?.musicId}, clip {l.isLoadClipOk}, map {l.isLoadJsonOk}, timed out {l.is_net_fail}, panel {l.NetERR?.ActiveSelf}, net {Network.InternetReachability}, scale {Time.timeScale}"
+                        : "none")
+                    + "; problems logged: "
+                    + string.Join(" | ", Host.Logs.Entries.Where(e => e.Level != Tavrune.Engine.Diagnostics.LogLevel.Info).Select(e => e.Text).Take(8)));
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Presses Retry on the start-up error panel as a player would, and lets its dialog scale away.</summary>
     public void Retry(NetErrPanel panel)
