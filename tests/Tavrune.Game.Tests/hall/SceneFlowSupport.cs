@@ -116,6 +116,9 @@ internal sealed class GatedCatalogue(IAssetCatalogue inner) : IAssetCatalogue
 
     public bool HoldRoads { get; set; }
 
+    /// <summary>Holds single assets (the region probe's among them) until released.</summary>
+    public bool HoldAssets { get; set; }
+
     public void LoadAssetsByLabel<T>(string label, Action<T>? eachAsset, Action<CatalogueLoadStatus, IReadOnlyList<T>> completed)
         where T : class
     {
@@ -129,12 +132,22 @@ internal sealed class GatedCatalogue(IAssetCatalogue inner) : IAssetCatalogue
     }
 
     public void LoadAsset<T>(string key, Action<CatalogueLoadStatus, T?> completed)
-        where T : class => inner.LoadAsset(key, completed);
+        where T : class
+    {
+        if (HoldAssets)
+        {
+            held.Add(() => inner.LoadAsset(key, completed));
+            return;
+        }
 
-    /// <summary>Lets the held road requests through to the real catalogue.</summary>
+        inner.LoadAsset(key, completed);
+    }
+
+    /// <summary>Lets everything held through to the real catalogue.</summary>
     public void ReleaseRoads()
     {
         HoldRoads = false;
+        HoldAssets = false;
         foreach (var load in held)
         {
             load();

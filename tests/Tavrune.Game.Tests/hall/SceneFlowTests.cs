@@ -1,5 +1,6 @@
 using PellFramework;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Storage;
 using Tavrune.Engine.Web;
 using Tavrune.Game.Setup;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
@@ -97,6 +98,42 @@ public sealed class SceneFlowTests
         flow.Retry(SceneFlow.ErrorPanel);
         flow.UntilScene(LoadGameSceneBuilder.Name);
         Assert.Equal(["Gameroot", "LoadHall", "LoadGame"], flow.Loaded);
+    }
+
+    [Fact]
+    public void A_region_answer_that_comes_after_the_time_out_starts_nothing_and_the_retry_waits_for_its_own_order()
+    {
+        using var flow = new SceneFlow();
+        flow.Gate.HoldAssets = true;
+        flow.Boot();
+        flow.Until(() => PanelManager.Instance?.loadhall?.tw is not null, "the start-up loading did not begin");
+        flow.Host.RunFor(12.1);
+        Assert.True(SceneFlow.ErrorPanel.isShown);
+
+        // The probe answers late: the pass it belonged to is over.
+        flow.Gate.ReleaseRoads();
+        flow.Host.RunFor(5);
+        Assert.False(MusicCenter.Instance!.musicInitSuccess);
+        Assert.Equal(LoadHallSceneBuilder.Name, Scenes.ActiveName);
+
+        flow.Retry(SceneFlow.ErrorPanel);
+        flow.UntilScene(LoadGameSceneBuilder.Name);
+        Assert.Equal(1, StoredSettings.GetInt("fenbao125"));
+    }
+
+    [Fact]
+    public void Once_the_song_is_chosen_a_slow_last_stretch_is_not_a_time_out()
+    {
+        using var flow = new SceneFlow();
+        flow.Boot();
+        flow.Until(() => PanelManager.Instance?.loadhall is { clockStopped: true }, "the first song was not chosen");
+        var panel = SceneFlow.Panel;
+
+        // Past the 12 s on the clock, the chosen song still goes to its loading screen.
+        panel.waitTime = 11.99f;
+        flow.Host.RunFor(0.5);
+        Assert.False(SceneFlow.ErrorPanel.isShown);
+        flow.UntilScene(LoadGameSceneBuilder.Name);
     }
 
     [Fact]

@@ -114,6 +114,22 @@ public sealed class SongLoadingTests : IDisposable
         Assert.True(Screen.is_net_fail);
     }
 
+    [Fact]
+    public void Media_of_an_attempt_the_retry_replaced_are_dropped_so_the_run_is_all_of_the_new_song()
+    {
+        Open("EN101", newPlayer: false, online: true);
+        Keys.SongWin("EN105").Set(true);
+        Screen.SetNewMusic();
+        flow.UntilScene(GameSceneBuilder.Name);
+
+        Assert.Equal(("EN105", "EN105"), (Songs.musicItem!.musicId, Songs.nowclip!.Name));
+        // The two songs' beat maps end apart (EN101 at 88 s, EN105 at 81.6 s): the run's is EN105's.
+        var map = JsonLoad.Instance!.ParseENJsonToObj(File.ReadAllText(Tavrune.Game.Tests.Content.Repository.File("content/json/EN105tolq.json")));
+        Assert.Equal(map.Max(n => n.time), Songs.rhythmList!.Max(n => n.time));
+        Assert.All(Songs.SongLoader!.localState.Where(l => l.Value.IsCompletedSuccessfully && l.Value.Result is not null), l => Assert.Equal(l.Key, l.Value.Result!.Name));
+        Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "game_play_loading" && c.KeyValues[0] is "loading_time");
+    }
+
     [Theory]
     [InlineData("not a beat map")]
     [InlineData("[]")]
@@ -130,11 +146,11 @@ public sealed class SongLoadingTests : IDisposable
         Assert.Equal(LoadGameSceneBuilder.Name, Scenes.ActiveName);
     }
 
-    private void Open(string songId, bool newPlayer)
+    private void Open(string songId, bool newPlayer, bool online = false)
     {
         Keys.IsNewPlayer.Set(newPlayer);
         Songs.musicItem = newPlayer ? NewPlayerSong() : Songs.itemList[songId];
-        Network.ReachabilityOverride = NetworkReachability.NotReachable;
+        Network.ReachabilityOverride = online ? null : NetworkReachability.NotReachable;
         flow.Host.Boot(LoadGameSceneBuilder.Name);
         flow.Host.Step();
         Assert.NotNull(Loading.Instance);
