@@ -30,8 +30,15 @@ public static class DeveloperFrames
         var builds = -1;
         var drawn = 0;
         var playable = false;
+        var lastFrame = clock.Elapsed.TotalMilliseconds;
+        var longest = 0.0;
         return () =>
         {
+            // Whole frames, end to end: what a player would see stall on each screen.
+            var now = clock.Elapsed.TotalMilliseconds;
+            var frame = now - lastFrame;
+            lastFrame = now;
+
             if (offline && clock.Elapsed.TotalSeconds >= offlineSeconds)
             {
                 offline = false;
@@ -48,9 +55,21 @@ public static class DeveloperFrames
 
             if (Scenes.ActiveName != scene || Scenes.BuildCount != builds)
             {
+                if (drawn > 0)
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms"));
+                }
+
+                longest = 0.0;
                 scene = Scenes.ActiveName;
                 builds = Scenes.BuildCount;
                 drawn = 0;
+            }
+
+            else
+            {
+                // A scene's first frame holds its build, which the scene before it paid for.
+                longest = Math.Max(longest, frame);
             }
 
             drawn++;
