@@ -9,8 +9,12 @@ using Tavrune.Game.Setup;
 /// </summary>
 public static class DeveloperStart
 {
-    /// <summary>The song asked for; null for a player's start.</summary>
-    public static PlayRequest? Play { get; set; }
+    /// <summary>The song asked for; null for a player's start. One request for every developer way into a run.</summary>
+    public static PlayRequest? Play
+    {
+        get => PlaySongSceneBuilder.Request;
+        set => PlaySongSceneBuilder.Request = value;
+    }
 
     /// <summary>The layout's seed of a developer run; null for a player's start.</summary>
     public static int? LayoutSeed => Play is { } play ? play.Seed ?? PlaySongSceneBuilder.DefaultSeed : null;
