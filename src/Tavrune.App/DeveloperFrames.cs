@@ -32,6 +32,7 @@ public static class DeveloperFrames
         var playable = false;
         var lastFrame = clock.Elapsed.TotalMilliseconds;
         var longest = 0.0;
+        var longestAt = 0;
         return () =>
         {
             // Whole frames, end to end: what a player would see stall on each screen.
@@ -57,10 +58,11 @@ public static class DeveloperFrames
             {
                 if (drawn > 0)
                 {
-                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms"));
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
                 }
 
                 longest = 0.0;
+                longestAt = 0;
                 scene = Scenes.ActiveName;
                 builds = Scenes.BuildCount;
                 drawn = 0;
@@ -69,7 +71,10 @@ public static class DeveloperFrames
             else
             {
                 // A scene's first frame holds its build, which the scene before it paid for.
-                longest = Math.Max(longest, frame);
+                if (frame > longest)
+                {
+                    (longest, longestAt) = (frame, drawn + 1);
+                }
             }
 
             drawn++;
