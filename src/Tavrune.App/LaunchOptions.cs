@@ -35,6 +35,8 @@ public sealed record LaunchOptions
           --frame-stats       developers: print what the frames cost when the game ends
           --trace-run         developers: write the run's pages, lives, revives, finish and scenes
                               to standard error, with each opened page's buttons in window pixels
+          --offline SECONDS   developers: the network counts as unreachable for the first SECONDS
+          --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
           -h, --help          show this text
         """;
 
@@ -89,6 +91,11 @@ public sealed record LaunchOptions
 
     /// <summary>Where the run's report is written when its result scene loads.</summary>
     public string? RunReportPath { get; init; }
+    /// <summary>Seconds from start during which the network counts as unreachable, or none.</summary>
+    public double? Offline { get; init; }
+
+    /// <summary>The folder that gets a screenshot of each scene, or none.</summary>
+    public string? SceneShots { get; init; }
 
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
@@ -136,6 +143,8 @@ public sealed record LaunchOptions
                 "--fixed-step" => options with { FixedStep = true },
                 "--frame-stats" => options with { FrameStats = true },
                 "--trace-run" => options with { TraceRun = true },
+                "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
+                "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };

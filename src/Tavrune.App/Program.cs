@@ -62,7 +62,8 @@ public static class Program
 
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
             ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
-            ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null);
+            ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null)
+            ?? (options.SceneShots is { } shots ? StartUpChecks.ScreenshotProblem(Path.Combine(shots, GameSetup.FirstScene + ".png")) : null);
         if (problem is not null)
         {
             Console.Error.WriteLine($"Tavrune: {problem}");
@@ -137,8 +138,8 @@ public static class Program
                 "returning" => PlayerKind.Returning,
                 _ => PlayerKind.Stored,
             };
-            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount };
-            first = PlaySongSceneBuilder.Name;
+            // Through the real start-up: the song becomes the start-up loading's first song.
+            DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount };
         }
 
         var reported = false;
@@ -154,6 +155,8 @@ public static class Program
         }
 
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
+        window.AfterFrame = DeveloperFrames.Watch(options.Offline, options.SceneShots);
+
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         // The run's clock only moves once the car is off: the shot waits for it.

@@ -120,6 +120,12 @@ public sealed class WindowHost : IDisposable
     public bool ScreenshotMissed { get; private set; }
 
     /// <summary>
+    /// Asked after each drawn frame, before the swap: a path it returns gets that frame as a PNG
+    /// (developers' shots of each scene, first-frame timings).
+    /// </summary>
+    public Func<string?>? AfterFrame { get; set; }
+
+    /// <summary>
     /// Runs frames until the window is closed, the game quits or <paramref name="frameLimit"/>
     /// frames have run; then the engine shuts down and the window closes. With
     /// <paramref name="screenshotPath"/>, the last frame of the limit is saved there as a PNG;
@@ -175,6 +181,10 @@ public sealed class WindowHost : IDisposable
 
                 pacer.FrameDone();
                 frames++;
+                if (AfterFrame?.Invoke() is { } extraShot)
+                {
+                    SaveScreenshot(extraShot);
+                }
 
                 if (shootWhen is not null && screenshotPath is not null && shootWhen())
                 {

@@ -109,6 +109,12 @@ public sealed class Routine
                 return;
             }
 
+            // The segment may have stopped its own routine (its owner deactivated, all routines stopped).
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 stack.Pop();

@@ -1,7 +1,8 @@
 using PellFramework;
 using Tavrune.Engine.Core;
+using Tavrune.Game.Setup;
 
-/// <summary>The controller of the boot scene "Gameroot".</summary>
+/// <summary>The controller of the boot scene "Gameroot": the frame rate, the login, the managers, then the start-up loading.</summary>
 public class GamerootScene : SceneState
 {
     public GamerootScene()
@@ -17,6 +18,18 @@ public class GamerootScene : SceneState
 
     protected override void Start()
     {
-        // The boot sequence (login, managers, the start-up loading) arrives with the start-up flow.
+        FpsTool.Instance!.Init();
+        var sdk = Quorv.QuorvSdk.Instance;
+        sdk.Build();
+
+        // No fail action: a login that fails leaves the player here, as the platform expects.
+        sdk.Login(OnLogin, null);
+    }
+
+    private static void OnLogin()
+    {
+        DeveloperStart.BeforeManagers();
+        ManagerBoot.BootManagers();
+        Scenes.Load(LoadHallSceneBuilder.Name);
     }
 }

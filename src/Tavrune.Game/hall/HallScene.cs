@@ -1,6 +1,6 @@
 using PellFramework;
 
-/// <summary>The controller of scene "Hall"; the hall's pages come with their own issue.</summary>
+/// <summary>The controller of "Hall", the song list and garage between runs.</summary>
 public class HallScene : SceneState
 {
     public HallScene()

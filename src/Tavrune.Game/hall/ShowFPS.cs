@@ -20,6 +20,23 @@ public sealed class ShowFPS : MonoSingleton<ShowFPS>
 
     private double lastRealtime = double.NaN;
 
+    /// <summary>What the overlay shows of the start-up: each setter keeps its label and the value.</summary>
+    public string CountId { set => countId = "当前地区" + value; }
+
+    public string RemoteTime { set => remoteTime = "云控加载时间" + value; }
+
+    public string UseOrder { set => useOrder = "使用顺序" + value; }
+
+    public string OrderHead { set => orderHead = "云控开头两字母" + value; }
+
+    /// <summary>The four start-up lines as the overlay will show them.</summary>
+    public IReadOnlyList<string> StartUpLines => [countId, remoteTime, useOrder, orderHead];
+
+    private string countId = "";
+    private string remoteTime = "";
+    private string useOrder = "";
+    private string orderHead = "";
+
     protected override void Update()
     {
         var now = Time.realtimeSinceStartupAsDouble;

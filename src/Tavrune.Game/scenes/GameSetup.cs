@@ -1,4 +1,5 @@
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Diagnostics;
 using Tavrune.Game.Content;
 
 namespace Tavrune.Game.Setup;
@@ -53,9 +54,14 @@ public static class GameSetup
         SceneryTemplates.Register();
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
-        HallSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
         PlaySongSceneBuilder.Register();
+        Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
+        Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);
+        Scenes.Register(HallSceneBuilder.Name, HallSceneBuilder.Build);
+
+        // Every load is a line of the log, so a player's report shows the road the game took.
+        Scenes.Loaded += static name => Log.Info("scene " + name);
     }
 
     /// <summary>

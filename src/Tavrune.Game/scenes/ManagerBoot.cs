@@ -16,5 +16,8 @@ public static class ManagerBoot
         LanguageManager.Instance!.Init();
         CoinStarManager.Instance!.StartInit();
         GetPointPath.Instance!.Init();
+
+        // Made here rather than on first use: the run's frame-rate watch hears its samples.
+        _ = ShowFPS.Instance;
     }
 }

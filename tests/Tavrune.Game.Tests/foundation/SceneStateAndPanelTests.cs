@@ -41,12 +41,13 @@ public sealed class SceneStateAndPanelTests : IDisposable
     [Fact]
     public void The_current_controller_is_the_one_of_the_scene_that_woke_last()
     {
-        Scenes.Register("Hall", () => new SceneObject("HallScene").AddComponent<HallState>());
-        Scenes.Register("LoadGame", () => new SceneObject("LoadGameScene").AddComponent<LoadGameState>());
-        host.Boot("Hall");
+        // Scenes of their own: the game's "Hall" and "LoadGame" are registered for the whole process.
+        Scenes.Register("state-hall", () => new SceneObject("HallScene").AddComponent<HallState>());
+        Scenes.Register("state-loadgame", () => new SceneObject("LoadGameScene").AddComponent<LoadGameState>());
+        host.Boot("state-hall");
         Assert.Equal("Hall", SceneState.Instance!.SceneName);
 
-        Scenes.Load("LoadGame");
+        Scenes.Load("state-loadgame");
         host.Step();
         var loadGame = SceneState.Instance;
         Assert.Equal("LoadGame", loadGame!.SceneName);
@@ -115,7 +116,11 @@ public sealed class SceneStateAndPanelTests : IDisposable
         manager.ShowPanel("NetErrPanel");
         Assert.True(manager.neterr!.isShown);
         manager.ClosePanel("NetErrPanel");
+
+        // The dialog scales away first; then the panel is hidden and lets touches through.
+        host.RunFor(0.3f);
         Assert.False(manager.neterr.isShown);
+        Assert.False(netErr.ActiveSelf);
         manager.ShowPanel("LoadHallPanel");
         Assert.False(manager.loadhall!.isPause);
         manager.ShowPanel(null);

@@ -132,10 +132,15 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
     private bool roadSplinesLoading;
 
     /// <summary>
-    /// Shows the region id on the developer overlay. The overlay's own code puts itself here;
-    /// until then the id is only kept in <see cref="CID"/>.
+    /// Shows the region id on the developer overlay; tests put a recorder here.
     /// </summary>
-    public static Action<string> ShowCountryOnOverlay { get; set; } = code => DeveloperOverlayFields.count_ID = code;
+    public static Action<string> ShowCountryOnOverlay { get; set; } = code =>
+    {
+        if (ShowFPS.Instance is { } overlay)
+        {
+            overlay.CountId = code;
+        }
+    };
 
     /// <summary>Runs played; never reads lower than what this run has counted.</summary>
     public int Play_num

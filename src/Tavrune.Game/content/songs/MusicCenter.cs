@@ -117,7 +117,10 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
     public void ChangeOderAndPathStr(string order)
     {
         order_head = order.Length >= 2 ? order[..2] : string.Empty;
-        DeveloperOverlayFields.order_head = order_head;
+        if (ShowFPS.Instance is { } overlay)
+        {
+            overlay.OrderHead = order_head;
+        }
         SongIDs.Clear();
         if (!string.IsNullOrWhiteSpace(order))
         {
@@ -301,10 +304,24 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
     public float loadTime;
     public float endTime;
 
+    private int requests;
+
     public void GetRemoteConfig()
     {
         loadTime = Time.realtimeSinceStartup;
-        Quorv.QuorvSdk.Instance.RequestRemoteConfig(ParseRemoteStr, 3f);
+
+        // Only the latest request may apply its order: a late answer to an earlier start-up pass
+        // would otherwise mark the order applied before this pass's own answer came.
+        var mine = ++requests;
+        Quorv.QuorvSdk.Instance.RequestRemoteConfig(
+            text =>
+            {
+                if (mine == requests)
+                {
+                    ParseRemoteStr(text);
+                }
+            },
+            3f);
     }
 
     public void ParseRemoteStr(string remote_str)
@@ -333,6 +350,7 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
         listName = "tolq_list_" + label;
         MusicCenter.Instance?.ChangeOderAndPathStr(order);
         endTime = Time.realtimeSinceStartup - loadTime;
+        ShowOnOverlay();
     }
 
     public void GetDefOrder()
@@ -343,6 +361,16 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
         var order = keys.Has("name", ConfigCenter.DefaultRegion) ? keys.GetValue("name", ConfigCenter.DefaultRegion).DefOrder : string.Empty;
         MusicCenter.Instance?.ChangeOderAndPathStr(order);
         endTime = Time.realtimeSinceStartup - loadTime;
+        ShowOnOverlay();
+    }
+
+    private void ShowOnOverlay()
+    {
+        if (ShowFPS.Instance is { } overlay)
+        {
+            overlay.RemoteTime = endTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            overlay.UseOrder = listName;
+        }
     }
 
     private static string? ReadOrder(string text)

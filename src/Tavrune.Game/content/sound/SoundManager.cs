@@ -57,6 +57,9 @@ public class SoundManager : MonoSingleton<SoundManager>
     /// </summary>
     public Dictionary<string, float> ClipUseTimes { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>True once set up while the effect clips neither arrived nor are being asked for: their label failed.</summary>
+    public bool effectsMissing => _audioSource is not null && !effectsLoaded && !effectsLoading;
+
     /// <summary>
     /// Boot set-up, once: the listener, the music source, and the request for the effect clips.
     /// Called again while a failed label waits for its next try, it asks for the label at once.
