@@ -41,12 +41,13 @@ public sealed class SceneStateAndPanelTests : IDisposable
     [Fact]
     public void The_current_controller_is_the_one_of_the_scene_that_woke_last()
     {
-        Scenes.Register("Hall", () => new SceneObject("HallScene").AddComponent<HallState>());
-        Scenes.Register("LoadGame", () => new SceneObject("LoadGameScene").AddComponent<LoadGameState>());
-        host.Boot("Hall");
+        // Scene names of their own: builders outlive the world, and "Hall" is the game's.
+        Scenes.Register("state-hall", () => new SceneObject("HallScene").AddComponent<HallState>());
+        Scenes.Register("state-load-game", () => new SceneObject("LoadGameScene").AddComponent<LoadGameState>());
+        host.Boot("state-hall");
         Assert.Equal("Hall", SceneState.Instance!.SceneName);
 
-        Scenes.Load("LoadGame");
+        Scenes.Load("state-load-game");
         host.Step();
         var loadGame = SceneState.Instance;
         Assert.Equal("LoadGame", loadGame!.SceneName);
