@@ -272,13 +272,25 @@ public sealed class FinishLineTests : IDisposable
     {
         // The line kept across loads, so a second count-down would load the result scene again.
         Scenes.KeepAcrossLoads(rig.Line.Transform.Parent!.SceneObject);
+        // Counted as they happen rather than by a stand-in builder: scene builders outlive the
+        // world, so a stand-in would take the place of the real result screen for later runs.
+        GameSceneBuilder.Register();
         var loads = 0;
-        Scenes.Register(WinCheck.ResultScene, () => loads++);
-        rig.DriveTo(FinishRig.Len, step: 0.4f);
-        Assert.Equal(EnumDotData.win, PlayerCenter.Instance!.gameResult);
+        void Count(string name) => loads += name == WinCheck.ResultScene ? 1 : 0;
+        Scenes.Loaded += Count;
+        try
+        {
+            rig.DriveTo(FinishRig.Len, step: 0.4f);
+            Assert.Equal(EnumDotData.win, PlayerCenter.Instance!.gameResult);
 
-        rig.Resize(4f);
-        rig.Host.RunFor(3);
+            rig.Resize(4f);
+            rig.Host.RunFor(3);
+        }
+        finally
+        {
+            Scenes.Loaded -= Count;
+        }
+
         Assert.Equal(1, loads);
     }
 }
