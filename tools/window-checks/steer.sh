@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# A player's path through a run, by the pointer, in real time on a display of its own: a drag on
+# the start page starts the run, and drags steer it. Two runs of one seeded song (so one layout):
+# one steered two lanes left and back, then two lanes right and back, and one never steered. The
+# reports must show the car moving by 24 x drag / window width at each drag, the notes it drove
+# into counted as hits, and the unsteered run missing notes and breaking its combo.
+#
+#   tools/window-checks/steer.sh [OUT]     (OUT defaults to .ci/out/window; the game must be built
+#                                           in Release, or APP names it)
+set -euo pipefail
+
+WINDOW_OUT=${1:-${WINDOW_OUT:-}}
+# shellcheck source=tools/window-checks/common.sh
+source "$(dirname "${BASH_SOURCE[0]}")/common.sh"
+trap stop_display EXIT
+
+song=EN101
+seed=7
+width=540
+height=960
+# Two lanes (a lane is one unit; 24 units a window width): far enough that the car's one-unit
+# box leaves the centre lane's notes altogether.
+step=45
+shot="$WINDOW_OUT/steered-14s.png"
+
+start_display
+
+mid_x=$((width / 2))
+mid_y=$((height * 2 / 3))
+
+# run NAME STEER [ARGS...]: one run of the song in real time (no fixed step, no uncapped frames),
+# started by a drag on the start page; with STEER "yes" the drags below follow.
+run() {
+    local name=$1 steer=$2
+    shift 2
+    local log="$WINDOW_OUT/$name.log" data="$WINDOW_OUT/$name-data"
+    rm -rf "$data"
+    TAVRUNE_DATA_DIR="$data" start_game "$log" --play "$song" --player returning --seed "$seed" \
+        --size "${width}x${height}" "$@"
+    find_window
+    # The start page is up as scene "Game" loads; the media come from the loopback host first.
+    wait_log "$log" "play: song $song" 60
+    sleep 2
+    drag "$mid_x" "$mid_y" 60
+
+    if [ "$steer" = yes ]; then
+        # Two lanes left, back, two lanes right, back; each from the middle, so the finger never
+        # leaves the window. The first waits for the notes to begin; between two, long enough
+        # for the report's once-a-second place to show the car settled.
+        sleep 5.5
+        for dx in -$step $step $step -$step; do
+            # The screenshot's run ends at its shot, before the last drags.
+            kill -0 "$game_pid" 2>/dev/null || break
+            drag "$mid_x" "$mid_y" "$dx"
+            sleep 3.5
+        done
+    fi
+
+    wait_game 240
+}
+
+# The screenshot ends its run, so it has one of its own, steered the same way: at 14 s of the
+# clock the car is two lanes right.
+rm -f "$shot"
+run shot yes --screenshot "$shot" --shot-at 14
+run steered yes --run-report "$WINDOW_OUT/steered.json"
+run unsteered no --run-report "$WINDOW_OUT/unsteered.json"
+
+python3 "$(dirname "${BASH_SOURCE[0]}")/report.py" steer "$WINDOW_OUT/steered.json" "$WINDOW_OUT/unsteered.json" \
+    --width "$width" --drags "-$step,$step,$step,-$step"
