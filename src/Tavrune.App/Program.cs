@@ -3,6 +3,7 @@ using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.RaylibBackend;
 using Tavrune.Engine.Storage;
+using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 
 namespace Tavrune.App;
@@ -60,7 +61,8 @@ public static class Program
         }
 
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
-            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null);
+            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
+            ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null);
         if (problem is not null)
         {
             Console.Error.WriteLine($"Tavrune: {problem}");
@@ -134,6 +136,18 @@ public static class Program
             first = PlaySongSceneBuilder.Name;
         }
 
+        var reported = false;
+        if (options.RunReportPath is { } reportPath)
+        {
+            RunReport.Collecting = true;
+            RunReport.OutputPath = Path.GetFullPath(reportPath);
+            RunReport.Finished += _ =>
+            {
+                reported = true;
+                Application.Quit();
+            };
+        }
+
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         // The run's clock only moves once the car is off: the shot waits for it.
@@ -145,6 +159,12 @@ public static class Program
         if (PlaySongSceneBuilder.Failure is { } failure)
         {
             Console.Error.WriteLine($"Tavrune: --play: {failure}");
+            return ExitCode.Failure;
+        }
+
+        if (options.RunReportPath is { } unwritten && !reported)
+        {
+            Console.Error.WriteLine($"Tavrune: the run never reached its result, so no report was written to {Path.GetFullPath(unwritten)}");
             return ExitCode.Failure;
         }
 
