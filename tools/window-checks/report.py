@@ -102,12 +102,13 @@ def steer(args):
     verdict.check(len(both) >= 5, f"only {len(both)} centre-lane notes to compare")
     verdict.check(not lost, f"notes at {lost} ms lay in the steered car's lane but were not hits")
 
-    # Off the centre, the steered car met notes the unsteered one never touched.
+    # Off the centre the steered car drove into other notes, and they counted too. (A heavy note
+    # is wider than a lane, so it may be a hit both there and in the centre.)
     aside = [h for h in steered["hits"] if (steady_at(steered["carX"], h["clockS"]) or 0) != 0]
-    shared = [round(h["noteMs"]) for h in aside if round(h["noteMs"]) in centre_notes]
-    print(f"hits while steered off the centre: {len(aside)} ({[round(h['noteMs']) for h in aside]} ms)")
-    verdict.check(aside, "the steered car hit nothing while off the centre lane")
-    verdict.check(not shared, f"notes at {shared} ms were hits both in the centre and off it")
+    fresh = [round(h["noteMs"]) for h in aside if round(h["noteMs"]) not in centre_notes]
+    print(f"hits while steered off the centre: {len(aside)} ({[round(h['noteMs']) for h in aside]} ms), "
+          f"{len(fresh)} of them notes the unsteered car never hit")
+    verdict.check(fresh, "the steered car hit no note of its own while off the centre lane")
     return verdict.finish()
 
 

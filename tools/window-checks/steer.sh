@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # A player's path through a run, by the pointer, in real time on a display of its own: a drag on
 # the start page starts the run, and drags steer it. Two runs of one seeded song (so one layout):
-# one steered two lanes left and back, then two lanes right and back, and one never steered. The
+# one steered two lanes left, then two lanes right, then back, and one never steered. The
 # reports must show the car moving by 24 x drag / window width at each drag, the notes it drove
 # into counted as hits, and the unsteered run missing notes and breaking its combo.
 #
@@ -18,9 +18,9 @@ song=EN101
 seed=7
 width=540
 height=960
-# Two lanes (a lane is one unit; 24 units a window width): far enough that the car's one-unit
-# box leaves the centre lane's notes altogether.
-step=45
+# Two lanes left, four right, two left: a lane is one unit and a window width 24, so 45 pixels
+# take the car's one-unit box clear of the centre lane's notes.
+drags=(-45 90 -45)
 shot="$WINDOW_OUT/steered-14s.png"
 
 start_display
@@ -44,15 +44,15 @@ run() {
     drag "$mid_x" "$mid_y" 60
 
     if [ "$steer" = yes ]; then
-        # Two lanes left, back, two lanes right, back; each from the middle, so the finger never
-        # leaves the window. The first waits for the notes to begin; between two, long enough
-        # for the report's once-a-second place to show the car settled.
-        sleep 5.5
-        for dx in -$step $step $step -$step; do
+        # Each drag starts from the middle, so the finger never leaves the window. The first
+        # waits for the notes to begin; each side is held for some ten notes, so the car meets
+        # notes there whatever lanes the layout chose.
+        sleep 5
+        for dx in "${drags[@]}"; do
             # The screenshot's run ends at its shot, before the last drags.
             kill -0 "$game_pid" 2>/dev/null || break
             drag "$mid_x" "$mid_y" "$dx"
-            sleep 3.5
+            sleep 10
         done
     fi
 
@@ -60,11 +60,11 @@ run() {
 }
 
 # The screenshot ends its run, so it has one of its own, steered the same way: at 14 s of the
-# clock the car is two lanes right.
+# clock the car is two lanes left.
 rm -f "$shot"
 run shot yes --screenshot "$shot" --shot-at 14
 run steered yes --run-report "$WINDOW_OUT/steered.json"
 run unsteered no --run-report "$WINDOW_OUT/unsteered.json"
 
 python3 "$(dirname "${BASH_SOURCE[0]}")/report.py" steer "$WINDOW_OUT/steered.json" "$WINDOW_OUT/unsteered.json" \
-    --width "$width" --drags "-$step,$step,$step,-$step"
+    --width "$width" --drags="$(IFS=,; echo "${drags[*]}")"
