@@ -13,12 +13,13 @@ xvfb_pid=""
 game_pid=""
 
 # A display nobody else uses: Xvfb picks the number itself and writes it to the descriptor we
-# give it, so two checks (or CI's own xvfb-run) never race for one.
+# give it, so two checks (or CI's own xvfb-run) never race for one. It must not reset when a
+# game closes: the next one would find no display while it does.
 start_display() {
     local fifo="$WINDOW_OUT/display.fifo" number=""
     rm -f "$fifo"
     mkfifo "$fifo"
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" >"$WINDOW_OUT/xvfb.log" 2>&1 &
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$fifo" >"$WINDOW_OUT/xvfb.log" 2>&1 &
     xvfb_pid=$!
     read -r -t 20 number <"$fifo" || true
     rm -f "$fifo"
