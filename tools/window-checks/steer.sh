@@ -21,7 +21,7 @@ height=960
 # Two lanes left, four right, two left: a lane is one unit and a window width 24, so 45 pixels
 # take the car's one-unit box clear of the centre lane's notes.
 drags=(-45 90 -45)
-shot="$WINDOW_OUT/steered-14s.png"
+shot="$WINDOW_OUT/steered-12s.png"
 
 start_display
 
@@ -40,7 +40,7 @@ run() {
     find_window
     # The start page is up as scene "Game" loads; the media come from the loopback host first.
     wait_log "$log" "play: song $song" 60
-    sleep 2
+    sleep 3
     drag "$mid_x" "$mid_y" 60
 
     if [ "$steer" = yes ]; then
@@ -59,10 +59,10 @@ run() {
     wait_game 240
 }
 
-# The screenshot ends its run, so it has one of its own, steered the same way: at 14 s of the
-# clock the car is two lanes left.
+# The screenshot ends its run, so it has one of its own, steered the same way: at 12 s of the
+# clock the car is two lanes left, a few seconds clear of the drags either side.
 rm -f "$shot"
-run shot yes --screenshot "$shot" --shot-at 14
+run shot yes --screenshot "$shot" --shot-at 12
 run steered yes --run-report "$WINDOW_OUT/steered.json"
 run unsteered no --run-report "$WINDOW_OUT/unsteered.json"
 
