@@ -21,6 +21,10 @@ public sealed record LaunchOptions
           --player KIND       developers: with --play, make the player new or returning (new, returning)
           --seed N            developers: with --play, seed the game's random numbers and the road with N
           --autoplay          developers: with --play, steer the car to every note
+          --play-count N      developers: with --play, store N runs played (0 try again, 1 free revives,
+                              2 or more a revive for a video)
+          --ad-video ANSWER   developers: answer rewarded videos with ok (granted at once), none (no video
+                              ready) or refuse (watching fails)
           --shot-at S         developers: with --play and --screenshot, save the frame at S s of the run's
                               clock, then quit
           --run-report PATH   developers: with --play, write how the run went as JSON at PATH when its
@@ -29,6 +33,8 @@ public sealed record LaunchOptions
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
           --frame-stats       developers: print what the frames cost when the game ends
+          --trace-run         developers: write the run's pages, lives, revives, finish and scenes
+                              to standard error, with each opened page's buttons in window pixels
           -h, --help          show this text
         """;
 
@@ -59,6 +65,9 @@ public sealed record LaunchOptions
     /// <summary>Print the frame statistics at exit.</summary>
     public bool FrameStats { get; init; }
 
+    /// <summary>Write the run's trace lines to standard error.</summary>
+    public bool TraceRun { get; init; }
+
     /// <summary>The song a developer run goes straight into, or none.</summary>
     public string? Play { get; init; }
 
@@ -68,6 +77,12 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
 
     public bool Autoplay { get; init; }
+
+    /// <summary>The stored play count a developer run starts with, or null to keep what is stored.</summary>
+    public int? PlayCount { get; init; }
+
+    /// <summary>How the desktop answers rewarded videos.</summary>
+    public Quorv.DesktopVideoAnswer AdVideo { get; init; } = Quorv.DesktopVideoAnswer.Grant;
 
     /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
     public double? ShotAt { get; init; }
@@ -112,12 +127,15 @@ public sealed record LaunchOptions
                 "--player" => options with { Player = ParsePlayer(name, ValueOf(args, ref i)) },
                 "--seed" => options with { Seed = ParseSeed(name, ValueOf(args, ref i)) },
                 "--autoplay" => options with { Autoplay = true },
+                "--play-count" => options with { PlayCount = ParseCount(name, ValueOf(args, ref i)) },
+                "--ad-video" => options with { AdVideo = ParseAdVideo(name, ValueOf(args, ref i)) },
                 "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--run-report" => options with { RunReportPath = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
                 "--frame-stats" => options with { FrameStats = true },
+                "--trace-run" => options with { TraceRun = true },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -146,6 +164,11 @@ public sealed record LaunchOptions
         if (options.Play is null && options.RunReportPath is not null)
         {
             throw new FormatException("--run-report reports on a run, so it needs --play");
+        }
+
+        if (options.Play is null && options.PlayCount is not null)
+        {
+            throw new FormatException("--play-count sets up a run, so it needs --play");
         }
 
         if (options.Play is not null && options.Gallery is not null)
@@ -196,6 +219,24 @@ public sealed record LaunchOptions
 
         return value;
     }
+
+    private static int ParseCount(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new FormatException($"{name} takes a count of 0 or more, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static Quorv.DesktopVideoAnswer ParseAdVideo(string name, string text) => text switch
+    {
+        "ok" => Quorv.DesktopVideoAnswer.Grant,
+        "none" => Quorv.DesktopVideoAnswer.None,
+        "refuse" => Quorv.DesktopVideoAnswer.Refuse,
+        _ => throw new FormatException($"{name} takes ok, none or refuse, not \"{text}\""),
+    };
 
     private static double ParseSeconds(string name, string text)
     {

@@ -123,6 +123,11 @@ public static class Program
         window.PostEffects = !options.NoPostEffects;
         window.FixedFrameSeconds = options.FixedStep ? 1.0 / 60.0 : null;
         var frameStats = options.FrameStats ? FrameStatsReport.Start() : null;
+        if (options.TraceRun)
+        {
+            RunTrace.Start(Console.Error.WriteLine);
+        }
+
         var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene;
         if (options.Play is { } song)
         {
@@ -132,7 +137,7 @@ public static class Program
                 "returning" => PlayerKind.Returning,
                 _ => PlayerKind.Stored,
             };
-            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay);
+            PlaySongSceneBuilder.Request = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount };
             first = PlaySongSceneBuilder.Name;
         }
 
@@ -148,6 +153,7 @@ public static class Program
             };
         }
 
+        Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         // The run's clock only moves once the car is off: the shot waits for it.
@@ -155,6 +161,7 @@ public static class Program
             ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
             : null;
         window.Run(options.FrameLimit, options.ScreenshotPath, shootWhen);
+        RunTrace.FlushAll();
         frameStats?.Print(Console.Out);
         if (PlaySongSceneBuilder.Failure is { } failure)
         {
@@ -166,6 +173,12 @@ public static class Program
         {
             Console.Error.WriteLine($"Tavrune: the run never reached its result, so no report was written to {Path.GetFullPath(unwritten)}");
             return ExitCode.Failure;
+        }
+
+        if (options.RunReportPath is { } failedPath && RunReport.WriteError is { } writeError)
+        {
+            Console.Error.WriteLine($"Tavrune: the run report {Path.GetFullPath(failedPath)} could not be written: {writeError}");
+            return ExitCode.CannotWrite;
         }
 
         if (window.ScreenshotMissed)

@@ -13,6 +13,13 @@ public sealed partial class QuorvSdk
     // close as a failure, or the same success again), and a reward must never be paid twice.
     private bool videoPending;
 
+    /// <summary>
+    /// How the desktop answers rewarded videos, so a developer (or a test) can walk the paths a
+    /// player without an advert, or one who closes it early, would take. It stays as set across
+    /// worlds: whoever sets it puts it back.
+    /// </summary>
+    public static DesktopVideoAnswer DesktopVideo { get; set; } = DesktopVideoAnswer.Grant;
+
     public void InitSdk(Action? success, Action? fail)
     {
         if (Forward<IInitSdk>(InitSdkChannels, nameof(InitSdk)) is { } sdk)
@@ -52,6 +59,12 @@ public sealed partial class QuorvSdk
     /// </summary>
     public void ShowVideo(string sceneName, Action? success, Action? fail)
     {
+        if (DesktopVideo != DesktopVideoAnswer.Grant)
+        {
+            fail?.Invoke();
+            return;
+        }
+
         if (!IsEnable || IsMissing(Adverts | Ios))
         {
             if (IsEnable)
@@ -77,9 +90,10 @@ public sealed partial class QuorvSdk
     }
 
     public bool HasVideo() =>
-        Forward<IVideoAd>(Adverts, nameof(HasVideo))?.GetVideoFlag()
-        ?? Forward<IIOSSdk>(Ios, nameof(HasVideo))?.HasVideo()
-        ?? true;
+        DesktopVideo != DesktopVideoAnswer.None
+        && (Forward<IVideoAd>(Adverts, nameof(HasVideo))?.GetVideoFlag()
+            ?? Forward<IIOSSdk>(Ios, nameof(HasVideo))?.HasVideo()
+            ?? true);
 
     public bool HasInters() =>
         Forward<IIntersAd>(Adverts, nameof(HasInters))?.GetIntersFlag()
@@ -269,4 +283,17 @@ public sealed partial class QuorvSdk
 
         return flat;
     }
+}
+
+/// <summary>The desktop's answer to a rewarded video.</summary>
+public enum DesktopVideoAnswer
+{
+    /// <summary>Every video is ready and watched to its end.</summary>
+    Grant,
+
+    /// <summary>No video is ever ready.</summary>
+    None,
+
+    /// <summary>A video is ready, but watching it fails.</summary>
+    Refuse,
 }

@@ -42,8 +42,10 @@ public class GameScene : SceneState
     {
         // Only a run in progress pauses: the display takes touches from the run's start until a
         // page (pause, revive, result) covers it.
+        // A car that has just crashed waits for the revive page: a pause in that gap would stand
+        // the hand-off's wait and leave the run stuck under the pause page.
         var registry = GameScriptNodeManager.Instance;
-        if (!hasFocus && registry?.gameUiManager?.goups[(int)GameUIManager.Page.GameUI] is { BlocksRaycasts: true })
+        if (!hasFocus && Role.Instance is not { player_die: < 0.5f } && registry?.gameUiManager?.goups[(int)GameUIManager.Page.GameUI] is { BlocksRaycasts: true })
         {
             registry.gameUI?.OnPauseGame();
         }

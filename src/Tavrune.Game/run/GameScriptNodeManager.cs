@@ -39,6 +39,9 @@ public sealed class GameScriptNodeManager : Component
     /// <summary>The advert wait panel's object, shown by activating it.</summary>
     public SceneObject? loadAD;
 
+    public PuaseUI? parseUI;
+    public Remake? remake;
+
     // ---- run objects ----
 
     public Role? role;
@@ -101,6 +104,7 @@ public sealed class GameScriptNodeManager : Component
 
         opened = true;
         EventCenter.Dispatch(EventEnum.OpenInit, null);
+        gameUiManager?.TraceOpened(GameUIManager.Page.StartInit);
         if (touch_tips is not null)
         {
             touch_tips.NoSpineAnim = true;

@@ -81,6 +81,9 @@ public sealed class RunReport
     /// <summary>The report of the last run that reached "GameResult".</summary>
     public static RunReport? Last { get; private set; }
 
+    /// <summary>Why the last report could not be written to <see cref="OutputPath"/>; none when it was, or when none was asked for.</summary>
+    public static string? WriteError { get; private set; }
+
     /// <summary>Raised once a run's report is complete (and written, with an <see cref="OutputPath"/>).</summary>
     public static event Action<RunReport>? Finished;
 
@@ -88,6 +91,7 @@ public sealed class RunReport
     public static void Finish(RunReport report)
     {
         Last = report;
+        WriteError = null;
         if (OutputPath is { } path)
         {
             try
@@ -97,6 +101,7 @@ public sealed class RunReport
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                WriteError = e.Message;
                 Log.Error($"run report: {path} could not be written: {e.Message}");
             }
         }
@@ -110,6 +115,7 @@ public sealed class RunReport
         Collecting = false;
         OutputPath = null;
         Last = null;
+        WriteError = null;
         Finished = null;
     }
 

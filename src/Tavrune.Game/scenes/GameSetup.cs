@@ -40,6 +40,7 @@ public static class GameSetup
         Scenes.Register(Gallery3DSceneBuilder.Name, Gallery3DSceneBuilder.Build);
         BootPanelTemplates.Register();
         ToastTemplates.Register();
+        AdvertTemplates.Register();
         NoteTemplates.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
@@ -52,6 +53,7 @@ public static class GameSetup
         SceneryTemplates.Register();
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
+        HallSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
         PlaySongSceneBuilder.Register();
     }

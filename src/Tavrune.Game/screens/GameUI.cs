@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
+using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
 
 /// <summary>
@@ -94,6 +95,30 @@ public sealed class GameUI : Component, IAREvent
         }
 
         SoundManager.Instance?.AudioPause();
+    }
+
+    /// <summary>
+    /// STAND-IN until the display's own: the hand-off after the last life, 0.3 s later the revive
+    /// page, or on the very first run the start page over the display, whose next drag resumes.
+    /// </summary>
+    public void OPR()
+    {
+        Tween.CallAfter(0.3f, () =>
+        {
+            if ((ConfigCenter.Instance?.Play_num ?? 0) != 0)
+            {
+                Pages?.CloseGameUI();
+                Pages?.OpenRemake();
+                return;
+            }
+
+            if (GameScriptNodeManager.Instance?.touch_tips is { } hint)
+            {
+                hint.isRevive = true;
+            }
+
+            Pages?.OpenStartInit();
+        }).LinkTo(this);
     }
 
     protected override void Awake()

@@ -75,6 +75,17 @@ public sealed class GameUIManager : Component
         {
             EventCenter.Dispatch(key, null);
         }
+
+        TraceOpened(page);
+    }
+
+    /// <summary>Writes a page's opening to the developer trace; the registry's own opening of the start page comes here too.</summary>
+    public void TraceOpened(Page page)
+    {
+        if (RunTrace.On)
+        {
+            RunTrace.Opened(page.ToString(), goups[(int)page].SceneObject);
+        }
     }
 
     // The display and the pause page hear their Open while they do not yet take touches.
@@ -83,6 +94,7 @@ public sealed class GameUIManager : Component
         var group = Shown(page);
         EventCenter.Dispatch(opened, null);
         group.BlocksRaycasts = true;
+        TraceOpened(page);
     }
 
     private PageGroup Shown(Page page)
@@ -100,6 +112,7 @@ public sealed class GameUIManager : Component
         var group = goups[(int)page];
         group.BlocksRaycasts = false;
         EventCenter.Dispatch(closed, null);
+        RunTrace.Closed(page.ToString());
 
         // The alpha does not fade: it holds, then drops in one step. The delay runs on scaled
         // time, so a close pending when the run pauses finishes only once it runs again.

@@ -65,13 +65,16 @@ public static class ToastTemplates
         return root;
     }
 
-    /// <summary>A white rounded rectangle with smooth edges, tinted by the image's colour.</summary>
-    private static Sprite MakeRoundedPanel()
+    private static Sprite MakeRoundedPanel() =>
+        RoundedSprite((int)(PanelWidth / TextureScale), (int)(PanelHeight / TextureScale), CornerRadius / TextureScale, "toast-panel");
+
+    /// <summary>
+    /// A white rounded rectangle with smooth edges, tinted by the image's colour; a square whose
+    /// radius is half its side is a disc.
+    /// </summary>
+    public static Sprite RoundedSprite(int width, int height, float radius, string name)
     {
-        var width = (int)(PanelWidth / TextureScale);
-        var height = (int)(PanelHeight / TextureScale);
-        var radius = CornerRadius / TextureScale;
-        var texture = new Texture(width, height, name: "toast-panel") { Repeat = false };
+        var texture = new Texture(width, height, name: name) { Repeat = false };
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -85,6 +88,6 @@ public static class ToastTemplates
         }
 
         texture.Apply();
-        return new Sprite(texture, "toast-panel");
+        return new Sprite(texture, name);
     }
 }

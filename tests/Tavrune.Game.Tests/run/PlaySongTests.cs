@@ -73,6 +73,20 @@ public sealed class PlaySongTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PlayerKind.Returning, 0)]
+    [InlineData(PlayerKind.Returning, 2)]
+    [InlineData(PlayerKind.New, 1)]
+    public void A_play_count_asked_for_replaces_the_one_the_player_kind_stores(PlayerKind player, int plays)
+    {
+        PlaySongSceneBuilder.Request = new PlayRequest("EN104", player, Seed: 7) { PlayCount = plays };
+        host.Boot(PlaySongSceneBuilder.Name);
+        Until(() => Scenes.ActiveName == GameSceneBuilder.Name, "scene Game did not load");
+
+        Assert.Equal(plays, Keys.PlayNum.Get());
+        Assert.Equal(plays, ConfigCenter.Instance!.Play_num);
+    }
+
+    [Theory]
     [InlineData("EN999")]
     [InlineData("")]
     public void A_song_not_in_the_list_stops_with_a_reason_and_no_run(string id)

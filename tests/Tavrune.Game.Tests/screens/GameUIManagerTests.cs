@@ -93,6 +93,64 @@ public sealed class GameUIManagerTests : IDisposable
         Assert.All(Enum.GetValues<Page>().Where(p => p != page), p => Assert.Equal((0f, false), State(p)));
     }
 
+    /// <summary>
+    /// The road through the pages, as their components call the switcher: each step an
+    /// operation, "wait" (a quarter second of game time) or "freeze" (time scale 0, as a pause
+    /// sets it); then every page not listed must be hidden and take no touches.
+    /// </summary>
+    public static TheoryData<string, string[], (Page Page, float Alpha, bool Touches)[]> Roads => new()
+    {
+        { "scene start", [], [(Page.TOP, 1f, true), (Page.StartInit, 1f, true)] },
+        { "side speed and back", ["OpenLR", "CloseStartInit", "wait", "CloseLR", "OpenStartInit"], [(Page.TOP, 1f, true), (Page.StartInit, 1f, true)] },
+        { "side speed to toggles and back", ["OpenLR", "CloseStartInit", "wait", "CloseLR", "OpenVib", "wait", "OpenLR", "CloseVib"], [(Page.TOP, 1f, true), (Page.LR, 1f, true)] },
+        { "toggles confirmed", ["OpenLR", "CloseStartInit", "wait", "CloseLR", "OpenVib", "wait", "OpenStartInit", "CloseVib"], [(Page.TOP, 1f, true), (Page.StartInit, 1f, true)] },
+        { "role page and back", ["OpenRolePage", "CloseStartInit", "wait", "CloseRolePage", "OpenStartInit"], [(Page.TOP, 1f, true), (Page.StartInit, 1f, true)] },
+        { "run start", ["CloseTOP", "CloseStartInit", "OpenGameUI", "CloseStartInit"], [(Page.GameUI, 1f, true)] },
+        { "pause", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenPause", "wait"], [(Page.Pause, 1f, true)] },
+        { "pause with the clock stood", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenPause", "freeze", "wait"], [(Page.GameUI, 1f, false), (Page.Pause, 1f, true)] },
+        { "resume", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenPause", "wait", "ClosePause", "wait", "OpenGameUI"], [(Page.GameUI, 1f, true)] },
+        { "resume within the close delay", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenPause", "OpenGameUI", "ClosePause"], [(Page.GameUI, 1f, true)] },
+        { "last life lost", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenRemake", "wait"], [(Page.Remake, 1f, true)] },
+        { "last life lost on the first run", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "OpenStartInit", "wait"], [(Page.StartInit, 1f, true), (Page.GameUI, 1f, true)] },
+        { "resumed after the first run's crash", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "OpenStartInit", "wait", "CloseStartInit", "OpenGameUI", "CloseStartInit", "wait"], [(Page.GameUI, 1f, true)] },
+        { "free revive", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenRemake", "wait", "CloseRemake", "OpenGameUI", "wait"], [(Page.GameUI, 1f, true)] },
+        { "revive after a video", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenRemake", "wait", "CloseRemake", "OpenStartInit", "wait"], [(Page.StartInit, 1f, true)] },
+        { "resumed after a video revive", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "OpenRemake", "wait", "CloseRemake", "OpenStartInit", "wait", "CloseStartInit", "OpenGameUI", "wait"], [(Page.GameUI, 1f, true)] },
+        { "finish line", ["CloseTOP", "CloseStartInit", "OpenGameUI", "wait", "CloseGameUI", "wait"], [] },
+        { "back to the hall from the top bar", ["CloseTOP", "CloseStartInit", "wait"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void After_every_road_through_the_pages_only_its_pages_show_and_take_touches(string road, string[] steps, (Page Page, float Alpha, bool Touches)[] shown)
+    {
+        pages.OpenTOP();
+        pages.OpenStartInit();
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "wait":
+                    host.RunFor(0.25f);
+                    break;
+                case "freeze":
+                    Time.timeScale = 0f;
+                    break;
+                default:
+                    Call(step);
+                    break;
+            }
+        }
+
+        host.RunFor(0.25f);
+        foreach (var page in Enum.GetValues<Page>())
+        {
+            var listed = Array.FindIndex(shown, s => s.Page == page);
+            var expected = listed < 0 ? (0f, false) : (shown[listed].Alpha, shown[listed].Touches);
+            Assert.True(expected == State(page), $"{road}: {page} is {State(page)}, not {expected}");
+        }
+    }
+
     [Fact]
     public void A_close_pending_while_the_run_is_paused_waits_for_the_game_clock()
     {

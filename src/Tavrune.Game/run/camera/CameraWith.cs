@@ -18,6 +18,9 @@ public class CameraWith : Component
 
     public Vector3 newPos;
 
+    /// <summary>A shake of the camera's position (a jump's landing), carried on top of the follow.</summary>
+    public Vector3 shake;
+
     /// <summary>False until the run starts; the finish line clears it to let the car drive away.</summary>
     public bool isGame;
 
@@ -46,7 +49,7 @@ public class CameraWith : Component
 
         var car = player.Transform.Position;
         newPos = new Vector3(0f, car.Y, car.Z);
-        Transform.Position = newPos - offset;
+        Transform.Position = newPos - offset + shake;
         if (lizi is { IsAlive: true })
         {
             lizi.Position = Transform.Position - (2.5f * offz);

@@ -23,6 +23,28 @@ public static class CarModel
     /// <summary>The names of the wheels, front left first, for whatever spins them.</summary>
     public static readonly string[] WheelNames = ["WheelFL", "WheelFR", "WheelBL", "WheelBR"];
 
+    /// <summary>The bar across each wheel's outer face, which shows the wheel turning.</summary>
+    public const string HubName = "Hub";
+
+    // A unit cylinder lying along x, shared by every wheel of every car.
+    private static readonly Lazy<Mesh> wheelMesh = new(() =>
+    {
+        var mesh = MeshFactory.Cylinder(0.5f, 1f, 24, "wheel");
+        var across = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = Vector3.Transform(vertices[i], across);
+            normals[i] = Vector3.Transform(normals[i], across);
+        }
+
+        mesh.Set(vertices, normals, mesh.Uvs, mesh.GetIndices(0));
+        return mesh;
+    });
+
+    public static Mesh WheelMesh => wheelMesh.Value;
+
     /// <summary>Cars 0 to 2: Rookie, Comet, Thunder.</summary>
     public static CarColours BuiltInColours(int index, CarColours into) => index switch
     {
@@ -61,14 +83,23 @@ public static class CarModel
 
         const float AxleZ = Length * 0.32f;
         var x = (Width / 2f) - (WheelWidth / 2f) + 0.03f;
-        Span<Vector3> wheels = [new(-x, 0f, AxleZ), new(x, 0f, AxleZ), new(-x, 0f, -AxleZ), new(x, 0f, -AxleZ)];
-        for (var i = 0; i < wheels.Length; i++)
+        Span<Vector3> at = [new(-x, 0f, AxleZ), new(x, 0f, AxleZ), new(-x, 0f, -AxleZ), new(x, 0f, -AxleZ)];
+        Span<Transform> wheels = new Transform[4];
+        for (var i = 0; i < at.Length; i++)
         {
-            var part = Part(car, WheelNames[i], wheel, wheels[i] with { Y = Ground + WheelRadius }, new Vector3(WheelRadius * 2f, WheelWidth, WheelRadius * 2f), MeshFactory.UnitCylinder);
-
-            // The cylinder stands along y; on its side its axis runs across the car.
-            part.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            // The wheel's own x axis is its axle, so a turn about it rolls the wheel; its scale
+            // is the same across y and z, so the turn never shears the hub on its side.
+            var part = Part(car, WheelNames[i], wheel, at[i] with { Y = Ground + WheelRadius }, new Vector3(WheelWidth, WheelRadius * 2f, WheelRadius * 2f), WheelMesh);
+            var outside = MathF.Sign(at[i].X);
+            Part(part, HubName, trim, new Vector3(outside * 0.52f, 0f, 0f), new Vector3(0.08f, 0.78f, 0.22f));
+            wheels[i] = part.Transform;
         }
+
+        var spin = car.GetComponent<HasWheelCar>() ?? car.AddComponent<HasWheelCar>();
+        spin.forwardLeftWheel = wheels[0];
+        spin.forwardRightWheel = wheels[1];
+        spin.backLeftWheel = wheels[2];
+        spin.backRightWheel = wheels[3];
     }
 
     private static SceneObject Part(SceneObject car, string name, Material material, Vector3 at, Vector3 size, Mesh? mesh = null)

@@ -242,6 +242,8 @@ public sealed class Role : Component, IAREvent
             OnUseSkill(null);
         }
 
+        ReleaseHoldOfTheDead();
+
         var dt = Time.deltaTime;
         build_z_change_wait += dt;
         if (build_z_change_wait >= BuildZChangeEvery)
@@ -482,6 +484,18 @@ public sealed class Role : Component, IAREvent
         colliObj_x = xx;
         Sound?.AudioPause();
         isColli = true;
+    }
+
+    // A drag machine that takes the last life leaves the car held: after a revive the song would
+    // play on while the clock stood for good. The death has paused the song already, and the
+    // revive starts it again, so the hold ends without unpausing it.
+    private void ReleaseHoldOfTheDead()
+    {
+        if (isColli && MathF.Abs(player_die - 1f) >= 0.001f)
+        {
+            isColli = false;
+            carDragTip?.CloseMatOffMove();
+        }
     }
 
     public void UnRoleToColli()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.Physics;
@@ -32,6 +33,7 @@ public static class GalleryCarSceneBuilder
 
         Gallery3DSceneBuilder.BuildRoad(level);
         Notes(level);
+        JumpSteps(level);
         Parked(level);
 
         var cameraObject = new SceneObject(Role.MainCameraName) { Tag = Camera.MainCameraTag };
@@ -55,9 +57,12 @@ public static class GalleryCarSceneBuilder
         caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 1f);
         caption.At(new Vector2(0f, -70f), new Vector2(1000f, 90f));
 
+        // Before the car: its model holder registers with the jump when it starts.
+        new SceneObject("CarJumpAnim").AddComponent<CarJumpAnim>();
         var car = PlayerTemplate.Create();
         car.mainCamera = cameraObject.Transform;
         car.event_handle = surface.SceneObject.AddComponent<PointerHandleEvent>();
+        car.carDragTip = DragTipTemplate.Build(canvas, new Vector2(0f, -560f));
         car.SwitchOn();
         car.SceneObject.AddComponent<GalleryCarStarter>();
     }
@@ -93,6 +98,24 @@ public static class GalleryCarSceneBuilder
         };
     }
 
+    // One step of each side, where the car passes a few seconds into its run.
+    private static void JumpSteps(Tavrune.Engine.Splines.Spline level)
+    {
+        NoteTemplates.Register();
+        string[] names = ["JumpStep", "JumpLStep", "JumpRStep"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (Resources.Load<SceneObject>(NoteTemplates.Path(names[i])) is not { } template)
+            {
+                continue;
+            }
+
+            var sample = level.EvaluateDistanceAlongWhole(200f + (i * 100f));
+            var step = EngineObject.Instantiate(template);
+            step.Transform.SetLocalPositionAndRotation(sample.Position, sample.Rotation);
+        }
+    }
+
     private static void Parked(Tavrune.Engine.Splines.Spline level)
     {
         for (var i = 0; i < PlayerTemplate.BuiltInCars.Count; i++)
@@ -106,17 +129,42 @@ public static class GalleryCarSceneBuilder
     }
 }
 
-/// <summary>Starts the gallery car's run as the start page would on the first drag, once the page has settled.</summary>
+/// <summary>
+/// Starts the gallery car's run as the start page would on the first drag, once the page has
+/// settled, then shows the drag-machine hint for a few seconds so its arrows can be seen.
+/// </summary>
 public sealed class GalleryCarStarter : Component
 {
+    public const float HintFrom = 3f;
+    public const float HintUntil = 7f;
+
     private float wait = 0.5f;
+    private float clock;
+    private bool started;
 
     protected override void Update()
     {
-        wait -= Time.deltaTime;
-        if (wait <= 0f && GetComponent<Role>() is { isGame: false } car)
+        if (GetComponent<Role>() is not { } car)
         {
+            return;
+        }
+
+        wait -= Time.deltaTime;
+        if (wait <= 0f && !started)
+        {
+            started = true;
             car.PlayerS();
+        }
+
+        var before = clock;
+        clock += Time.deltaTime;
+        if (before < HintFrom && clock >= HintFrom)
+        {
+            car.carDragTip?.OpenMatOffMove();
+        }
+        else if (before < HintUntil && clock >= HintUntil)
+        {
+            car.carDragTip?.CloseMatOffMove();
             Enabled = false;
         }
     }

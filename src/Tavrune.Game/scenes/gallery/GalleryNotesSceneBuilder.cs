@@ -10,8 +10,9 @@ namespace Tavrune.Game.Setup;
 
 /// <summary>
 /// A developer page, not part of the game: every road object the run director places, on a
-/// night road, placed by the director itself. After two seconds a stand-in car drives through
-/// and hits the notes in its lane. Opened with --gallery notes.
+/// night road, placed by the director itself. After two seconds a car with the game's model
+/// drives through, hits the notes in its lane and jumps over the jump steps. Opened with
+/// --gallery notes.
 /// </summary>
 public static class GalleryNotesSceneBuilder
 {
@@ -67,10 +68,18 @@ public static class GalleryNotesSceneBuilder
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.5f, 0f);
         box.Size = new Vector3(1f, 1f, 1.8f);
-        var model = new SceneObject("Model", car.Transform);
-        model.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
-        model.Transform.LocalScale = new Vector3(1f, 0.6f, 1.8f);
-        model.AddComponent<MeshRenderer>().Set(MeshFactory.UnitCube, new Material("car") { Color = Color.FromBytes(240, 240, 250) });
+        // The game's own car model in a holder one unit up, as the run's car carries it, so the
+        // jump steps throw it as they throw the player's car; its wheels turn from the start.
+        var jump = new SceneObject("CarJumpAnim").AddComponent<CarJumpAnim>();
+        var holder = new SceneObject("Car", car.Transform);
+        holder.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var model = EngineObject.Instantiate(PlayerTemplate.BuiltInCars[0], holder.Transform);
+        if (model.GetComponent<HasWheelCar>() is { } wheels)
+        {
+            wheels.canRotate = true;
+        }
+
+        jump.RegisterCar(holder.Transform);
         car.AddComponent<GalleryNoteCar>();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -124,7 +133,10 @@ public static class GalleryNotesSceneBuilder
     }
 }
 
-/// <summary>The gallery's stand-in car: it stands two seconds, then drives and hands the notes it touches their hit.</summary>
+/// <summary>
+/// The gallery's car, without the run's controller: it stands two seconds, then drives, hands
+/// the notes it touches their hit and jumps over the jump steps it meets.
+/// </summary>
 public sealed class GalleryNoteCar : Component
 {
     public float StartAfter = 2f;
@@ -144,6 +156,10 @@ public sealed class GalleryNoteCar : Component
         if (other.Transform.Parent?.SceneObject.CompareTag(NoteTags.Light) == true && other.Transform.Position.Z >= Transform.Position.Z)
         {
             other.GetComponent<BlockCollision>()?.OnAnimPlay();
+        }
+        else if (other.CompareTag(Role.jumpTAG))
+        {
+            CarJumpAnim.Instance?.ReStart(RoleCollider.GetSensitiveByName(other.SceneObject.Name));
         }
     }
 }

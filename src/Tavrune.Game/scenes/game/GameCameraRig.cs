@@ -38,6 +38,7 @@ public static class GameCameraRig
         camera.FarClip = 1200f;
         camera.BackgroundColor = SceneryTemplates.Sky;
         var follow = cameraObject.AddComponent<CameraWith>();
+        cameraObject.AddComponent<PostDataSet>();
 
         // Off until a hit shakes it.
         var shake = cameraObject.AddComponent<ScreeVibration>();

@@ -20,7 +20,8 @@ public sealed record GamePageParts(
     SceneObject AdvertWait,
     PageGroup IntroBackground,
     Image IntroLight,
-    RectTransform Background);
+    RectTransform Background,
+    InterruptParts? Interrupts = null);
 
 /// <summary>
 /// The pages over the run, on the canvas "UIRoot": the background band that bumps with the
@@ -57,25 +58,21 @@ public static class GamePages
         Label(top, "songName", songName, 52f, new Vector2(0f, -130f), anchorY: 1f);
 
         var start = Page(root, GameUIManager.Page.StartInit, pages, shown: true);
-        var hint = UIBuilder.Image("tipss", start, Panel).At(new Vector2(0f, -420f), new Vector2(640f, 150f));
-        hint.Component.RaycastTarget = false;
-        Label(hint.Rect, "tipText", "拖动开始 · Drag to start", 48f, Vector2.Zero, anchorY: 0.5f);
-        var dragHint = hint.SceneObject.AddComponent<tips>();
-
         Page(root, GameUIManager.Page.Remake, pages, shown: false);
         var (display, hearts, coin, skill, skillEffects, skillImage, perfect) = Display(Page(root, GameUIManager.Page.GameUI, pages, shown: false));
-        Page(root, GameUIManager.Page.RolePage, pages, shown: false);
-        Page(root, GameUIManager.Page.LR, pages, shown: false);
-        Page(root, GameUIManager.Page.Vib, pages, shown: false);
+        var role = Page(root, GameUIManager.Page.RolePage, pages, shown: false);
+        var lr = Page(root, GameUIManager.Page.LR, pages, shown: false);
+        var vib = Page(root, GameUIManager.Page.Vib, pages, shown: false);
         Page(root, GameUIManager.Page.Pause, pages, shown: false);
+        var dragHint = GameStartPages.Build(start, role, lr, vib, (RectTransform)hearts.Transform);
 
         var switcher = root.SceneObject.AddComponent<GameUIManager>();
         switcher.goups = pages;
         switcher.remakePage = pages[(int)GameUIManager.Page.Remake].SceneObject;
 
-        // The advert wait panel and the difficulty intro stay hidden: nothing opens them yet.
-        var advert = UIBuilder.Panel("loadAD", root).Stretch().SceneObject;
-        advert.SetActive(false);
+        var interrupts = GameInterruptPages.Build(pages[(int)GameUIManager.Page.Pause], pages[(int)GameUIManager.Page.Remake]);
+
+        // The difficulty intro stays hidden: nothing opens it yet.
         var intro = UIBuilder.Panel("bgtip", root).Stretch();
         var introGroup = intro.SceneObject.AddComponent<PageGroup>();
         introGroup.Alpha = 0f;
@@ -83,7 +80,7 @@ public static class GamePages
         var introLight = UIBuilder.Image("bgtipLight", intro, Glow).Stretch().Component;
         introLight.RaycastTarget = false;
 
-        return new GamePageParts(switcher, display, dragHint, hearts, root, coin, skill, skillEffects, skillImage, perfect, advert, introGroup, introLight, band.Rect);
+        return new GamePageParts(switcher, display, dragHint, hearts, root, coin, skill, skillEffects, skillImage, perfect, interrupts.AdvertWait, introGroup, introLight, band.Rect, interrupts);
     }
 
     // The heads-up display: score, progress bar with three stars, hearts, coin and skill icons,

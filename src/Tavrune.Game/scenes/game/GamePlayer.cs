@@ -20,7 +20,6 @@ public static class GamePlayer
     public const string DragSurfaceName = "event_handle";
 
     public static readonly Color Sparks = Color.FromBytes(150, 220, 255, 200);
-    public static readonly Color DragHint = Color.FromBytes(255, 120, 90, 220);
 
     public static GamePlayerParts Build(GameCamera camera)
     {
@@ -34,9 +33,7 @@ public static class GamePlayer
         surface.SceneObject.AddComponent<UIRayCast>();
         var dragSurface = surface.SceneObject.AddComponent<PointerHandleEvent>();
 
-        var tip = UIBuilder.Image("carDragTip", canvas, DragHint).At(new Vector2(0f, -300f), new Vector2(420f, 120f));
-        tip.Component.RaycastTarget = false;
-        var dragTip = tip.SceneObject.AddComponent<CarDragTip>();
+        var dragTip = DragTipTemplate.Build(canvas, new Vector2(0f, -560f));
 
         var role = PlayerTemplate.Create();
         role.mainCamera = camera.Camera.Transform;

@@ -40,6 +40,8 @@ public static class GameSceneBuilder
         registry.gameUiManager = pages.Switcher;
         registry.touch_tips = pages.DragHint;
         registry.loadAD = pages.AdvertWait;
+        registry.parseUI = pages.Interrupts?.Pause;
+        registry.remake = pages.Interrupts?.Revive;
         registry.UIRoot = pages.Root;
         registry.COIN = pages.CoinIcon;
         registry.skill = pages.SkillIcon;
@@ -65,10 +67,14 @@ public static class GameSceneBuilder
     }
 }
 
-/// <summary>Scene "GameResult": for now only its controller, where a finished run lands.</summary>
+/// <summary>Scene "GameResult": for now its controller and a read-out of the run, where a finished run lands.</summary>
 public static class GameResultSceneBuilder
 {
     public const string Name = "GameResult";
 
-    public static void Build() => new SceneObject("GameResultScene").AddComponent<GameResultScene>();
+    public static void Build()
+    {
+        new SceneObject("GameResultScene").AddComponent<GameResultScene>();
+        GameResultReadout.Build();
+    }
 }

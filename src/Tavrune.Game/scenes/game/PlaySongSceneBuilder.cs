@@ -17,7 +17,11 @@ public enum PlayerKind
 }
 
 /// <summary>A developer's request to go straight into a run of one song.</summary>
-public sealed record PlayRequest(string SongId, PlayerKind Player = PlayerKind.Stored, int? Seed = null, bool Autoplay = false);
+public sealed record PlayRequest(string SongId, PlayerKind Player = PlayerKind.Stored, int? Seed = null, bool Autoplay = false)
+{
+    /// <summary>The stored play count to run with, which picks the revive the run offers; none keeps what is stored.</summary>
+    public int? PlayCount { get; init; }
+}
 
 /// <summary>
 /// A developer scene, not part of the game: the managers come up in the boot's order, the
@@ -92,12 +96,19 @@ public sealed class PlaySongLauncher : Component
         }
 
         PlaySongSceneBuilder.ApplyPlayer(request.Player, request.SongId);
+        if (request.PlayCount is { } plays)
+        {
+            Keys.PlayNum.Set(plays);
+        }
         if (request.Seed is { } seed)
         {
             Rng.Seed(seed);
         }
 
         ManagerBoot.BootManagers();
+
+        // The run's frame-rate watch listens to its samples.
+        _ = ShowFPS.Instance;
 
         var songs = MusicCenter.Instance!;
         songs.CreateMusicInfos();

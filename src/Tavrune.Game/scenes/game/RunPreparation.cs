@@ -136,8 +136,8 @@ public sealed class AutoDriver : Component
     /// <summary>What the line logged when the result scene is up starts with.</summary>
     public string LogPrefix { get; set; } = "autoplay";
 
-    /// <summary>The sideways place the car should head for now: the lane of the next note it has not yet passed.</summary>
-    public float PickTargetX(Role car) => RunPreparation.NextTargetX(MusicCenter.Instance?.rhythmList, car.player_now_len);
+    /// <summary>The sideways place the car should head for now: the lane of the next note it has not yet passed, clear of what would crash it.</summary>
+    public float PickTargetX(Role car) => AutoLane.TargetX(car, MusicCenter.Instance?.rhythmList);
 
     protected override void Update()
     {

@@ -27,6 +27,13 @@ public static class WholeRunDriver
     /// <summary>Plays <paramref name="request"/> (with the hands-free driver) on <paramref name="host"/> until "GameResult" loads.</summary>
     public static WholeRun Play(HeadlessHost host, PlayRequest request, double maxGameSeconds = 900.0)
     {
+        var loaded = Load(host, request);
+        return loaded.Failure is not null ? loaded : Drive(host, maxGameSeconds) with { MediaSeconds = loaded.MediaSeconds };
+    }
+
+    /// <summary>Boots <paramref name="request"/>'s run on <paramref name="host"/> and waits in real time until scene "Game" is up.</summary>
+    public static WholeRun Load(HeadlessHost host, PlayRequest request)
+    {
         RunReport.Collecting = true;
         PlaySongSceneBuilder.Failure = null;
         PlaySongSceneBuilder.Request = request with { Autoplay = true };
@@ -46,13 +53,7 @@ public static class WholeRunDriver
             Thread.Sleep(1);
         }
 
-        var media = clock.Elapsed.TotalSeconds;
-        if (PlaySongSceneBuilder.Failure is { } failure)
-        {
-            return new WholeRun(null, failure, media, 0, 0);
-        }
-
-        return Drive(host, maxGameSeconds) with { MediaSeconds = media };
+        return new WholeRun(null, PlaySongSceneBuilder.Failure, clock.Elapsed.TotalSeconds, 0, 0);
     }
 
     /// <summary>Steps the scene "Game" that is up until "GameResult" loads, or <paramref name="maxGameSeconds"/> pass.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Setup;
 
 namespace Tavrune.Game.Tests.Run;
 
@@ -76,29 +77,45 @@ public sealed class CarAnimationTests : IDisposable
     }
 
     [Fact]
-    public void The_drag_hint_scrolls_only_while_shown_and_always_from_the_start()
+    public void The_drag_hint_scrolls_both_rows_by_one_offset_only_while_shown_and_always_from_the_start()
     {
-        var tip = SceneObject.CreateUI("carDragTip").AddComponent<CarDragTip>();
-        tip.mat_tip_arraw = new Material("arrows");
+        var canvas = SceneObject.CreateUI("Canvas");
+        var tip = DragTipTemplate.Build(canvas.Transform, Vector2.Zero);
         rig.Car.carDragTip = tip;
         rig.Host.Step();
-        Assert.Equal(0f, tip.SceneObject.GetComponent<PageGroup>()!.Alpha);
+        var group = tip.SceneObject.GetComponent<PageGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(Vector3.Zero, tip.Transform.LocalScale);
+        Assert.NotNull(tip.TextTip);
+        Assert.Same(tip.mat_tip_arraw!.MainTexture, tip.arrowL!.Texture);
+        Assert.Same(tip.mat_tip_arraw.MainTexture, tip.arrowR!.Texture);
+        Assert.True(tip.arrowL.Texture!.Repeat);
 
         CarRig.Player.hp = 3;
         rig.Car.RoleToColli(0f);
         rig.Host.RunFor(1.0);
         Assert.True(tip.isMoveOff);
-        Assert.Equal(1f, tip.SceneObject.GetComponent<PageGroup>()!.Alpha);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(Vector3.One, tip.Transform.LocalScale);
         Assert.Equal(0.5f, tip.mat_tip_arraw.TextureOffset.X, 1);
 
+        // One offset, the right row reading its tiles the other way round.
+        Assert.Equal(tip.targetV2.X, tip.arrowL.UVRect.X);
+        Assert.Equal(tip.targetV2.X, tip.arrowR.UVRect.X);
+        Assert.Equal(DragTipTemplate.Tiles, tip.arrowL.UVRect.Width);
+        Assert.Equal(-DragTipTemplate.Tiles, tip.arrowR.UVRect.Width);
+
         rig.Car.UnRoleToColli();
-        var stopped = tip.mat_tip_arraw.TextureOffset;
+        var stopped = tip.arrowL.UVRect;
         rig.Host.RunFor(0.5);
-        Assert.Equal(stopped, tip.mat_tip_arraw.TextureOffset);
-        Assert.Equal(0f, tip.SceneObject.GetComponent<PageGroup>()!.Alpha);
+        Assert.Equal(stopped, tip.arrowL.UVRect);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(Vector3.Zero, tip.Transform.LocalScale);
 
         rig.Car.RoleToColli(0f);
         Assert.Equal(Vector2.Zero, tip.mat_tip_arraw.TextureOffset);
+        Assert.Equal(0f, tip.arrowL.UVRect.X);
+        Assert.Equal(0f, tip.arrowR.UVRect.X);
     }
 
     [Fact]
@@ -115,14 +132,10 @@ public sealed class CarAnimationTests : IDisposable
     [Fact]
     public void A_new_player_hears_the_tutorial_fade_out_over_3_s_as_the_car_nears_its_end()
     {
-        var sound = SoundManager.Instance!;
-        sound.Init();
-        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("tutorial", 40f);
-        CarRig.Songs.nowclip = clip;
+        var sound = CarRig.PlayRunSong("tutorial");
         CarRig.Songs.newMusicLen = 31_000f;
         CarRig.Songs.Zlast = 100f;
         CarRig.Config.IsNewPlayer = true;
-        sound.AudioPlay(clip, false);
         rig.Drive();
 
         Assert.True(rig.Host.RunUntil(() => rig.Car.isStopMusic, 3.0));
@@ -138,14 +151,10 @@ public sealed class CarAnimationTests : IDisposable
     [Fact]
     public void A_tutorial_fade_cut_short_by_the_scene_change_leaves_the_music_source_at_full_volume_and_playing()
     {
-        var sound = SoundManager.Instance!;
-        sound.Init();
-        var clip = Tavrune.Game.Tests.Content.TinyWav.Clip("tutorial", 40f);
-        CarRig.Songs.nowclip = clip;
+        var sound = CarRig.PlayRunSong("tutorial");
         CarRig.Songs.newMusicLen = 31_000f;
         CarRig.Songs.Zlast = 60f;
         CarRig.Config.IsNewPlayer = true;
-        sound.AudioPlay(clip, false);
         rig.Drive();
         Assert.True(rig.Host.RunUntil(() => rig.Car.isStopMusic, 3.0));
         rig.Host.RunFor(1.0);

@@ -67,6 +67,17 @@ internal sealed class CarRig : IDisposable
 
     public List<object?> Payloads(EventEnum key) => [.. Heard.Where(h => h.Key == key).Select(h => h.Payload)];
 
+    /// <summary>The run's song playing on the sound manager's music source, 40 s long.</summary>
+    public static SoundManager PlayRunSong(string name)
+    {
+        var sound = SoundManager.Instance ?? throw new InvalidOperationException("no sound manager");
+        sound.Init();
+        var clip = TinyWav.Clip(name, 40f);
+        Songs.nowclip = clip;
+        sound.AudioPlay(clip, false);
+        return sound;
+    }
+
     /// <summary>The run going, as if the start tween had ended.</summary>
     public void Drive() => Car.isGame = true;
 

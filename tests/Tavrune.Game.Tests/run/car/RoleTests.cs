@@ -242,6 +242,36 @@ public sealed class RoleTests : IDisposable
     }
 
     [Fact]
+    public void A_death_in_a_drag_machine_ends_the_hold_so_a_revived_car_drives_on_with_its_song()
+    {
+        var sound = CarRig.PlayRunSong("song");
+        var tip = DragTipTemplate.Build(SceneObject.CreateUI("Canvas").Transform, Vector2.Zero);
+        Car.carDragTip = tip;
+        rig.Drive();
+        Host.RunFor(0.5);
+        CarRig.Player.hp = 2;
+        Car.RoleToColli(0f);
+        Assert.True(tip.isMoveOff);
+
+        // The last life goes as the obstacles take it: the song paused, the car dead.
+        sound.AudioPause();
+        Car.PlayerDie = 0f;
+        Car.isTouch = false;
+        Host.Step();
+        Assert.False(Car.isColli);
+        Assert.False(tip.isMoveOff);
+        Assert.False(sound._audioSource!.IsPlaying, "the dead car's song stays paused");
+
+        // Revived: the song plays again and the clock goes with it.
+        Car.PlayerDie = 1f;
+        Car.isTouch = true;
+        sound.AudioUnPause();
+        var clock = Car.gameTime;
+        Host.RunFor(0.5);
+        Assert.True(Car.gameTime > clock + 0.4, $"the clock stood at {Car.gameTime}");
+    }
+
+    [Fact]
     public void The_shield_tips_false_true_false_true_false_true_false_and_ends_9_s_after_it_began_though_used_again()
     {
         var box = rig.Box;
