@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # A player's path through a run, by the pointer, in real time on a display of its own: a drag on
 # the start page starts the run, and drags steer it. Two runs of one seeded song (so one layout):
-# one steered two lanes left, then two lanes right, then back, and one never steered. The
-# reports must show the car moving by 24 x drag / window width at each drag, the notes it drove
-# into counted as hits, and the unsteered run missing notes and breaking its combo.
+# one held in the centre lane, then steered two lanes left, then two lanes right, then back, and
+# one never steered. The reports must show the car moving by 24 x drag / window width at each
+# drag, the notes it drove into counted as hits, and the unsteered run missing notes and breaking
+# its combo. A run may end early on an obstacle (a crash with no revive taken ends it): the drags
+# made before its end are the ones judged.
 #
 #   tools/window-checks/steer.sh [OUT]     (OUT defaults to .ci/out/window; the game must be built
 #                                           in Release, or APP names it)
@@ -21,7 +23,7 @@ height=960
 # Two lanes left, four right, two left: a lane is one unit and a window width 24, so 45 pixels
 # take the car's one-unit box clear of the centre lane's notes.
 drags=(-45 90 -45)
-shot="$WINDOW_OUT/steered-12s.png"
+shot="$WINDOW_OUT/steered-20s.png"
 
 start_display
 
@@ -43,15 +45,17 @@ run() {
     sleep 3
     drag "$mid_x" "$mid_y" 60
 
+    : >"$WINDOW_OUT/$name.drags"
     if [ "$steer" = yes ]; then
-        # Each drag starts from the middle, so the finger never leaves the window. The first
-        # waits for the notes to begin; each side is held for some ten notes, so the car meets
-        # notes there whatever lanes the layout chose.
-        sleep 5
+        # Each drag starts from the middle, so the finger never leaves the window. The car keeps
+        # to the centre for the first notes, as the unsteered one does, then holds each side for
+        # some ten notes, so it meets notes there whatever lanes the layout chose.
+        sleep 16
         for dx in "${drags[@]}"; do
-            # The screenshot's run ends at its shot, before the last drags.
+            # The screenshot's run ends at its shot, and a crash may end a run, before the last drags.
             kill -0 "$game_pid" 2>/dev/null || break
             drag "$mid_x" "$mid_y" "$dx"
+            echo "$dx" >>"$WINDOW_OUT/$name.drags"
             sleep 10
         done
     fi
@@ -59,12 +63,12 @@ run() {
     wait_game 240
 }
 
-# The screenshot ends its run, so it has one of its own, steered the same way: at 12 s of the
+# The screenshot ends its run, so it has one of its own, steered the same way: at 20 s of the
 # clock the car is two lanes left, a few seconds clear of the drags either side.
 rm -f "$shot"
-run shot yes --screenshot "$shot" --shot-at 12
+run shot yes --screenshot "$shot" --shot-at 20
 run steered yes --run-report "$WINDOW_OUT/steered.json"
 run unsteered no --run-report "$WINDOW_OUT/unsteered.json"
 
 python3 "$(dirname "${BASH_SOURCE[0]}")/report.py" steer "$WINDOW_OUT/steered.json" "$WINDOW_OUT/unsteered.json" \
-    --width "$width" --drags="$(IFS=,; echo "${drags[*]}")"
+    --width "$width" --drags="$(paste -s -d, "$WINDOW_OUT/steered.drags")"
