@@ -25,7 +25,7 @@ internal sealed class GpuMesh
     /// <summary>The renderer (and so the GL context) the buffers belong to.</summary>
     public object Owner { get; }
 
-    public int Revision { get; }
+    public int Revision { get; private set; }
 
     public List<GpuMeshPart> Parts { get; } = [];
 
@@ -37,11 +37,24 @@ internal sealed class GpuMesh
             return gpu;
         }
 
-        (mesh.GpuCopy as GpuMesh)?.Release(owner);
-        gpu = new GpuMesh(owner, mesh.Revision);
-        foreach (var part in Split(mesh))
+        // The road bends its recycled tiles anew as it goes, so an upload is an every-second event
+        // of a steady run: it reuses this copy and the scratch of the last upload.
+        if (mesh.GpuCopy is GpuMesh stale && stale.Owner == owner)
         {
-            gpu.Parts.Add(GpuMeshPart.Upload(mesh, part));
+            stale.Release(owner);
+            stale.Revision = mesh.Revision;
+            gpu = stale;
+        }
+        else
+        {
+            (mesh.GpuCopy as GpuMesh)?.Release(owner);
+            gpu = new GpuMesh(owner, mesh.Revision);
+        }
+
+        var parts = Split(mesh);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            gpu.Parts.Add(GpuMeshPart.Upload(mesh, parts[i]));
         }
 
         mesh.GpuCopy = gpu;
@@ -63,11 +76,15 @@ internal sealed class GpuMesh
         Parts.Clear();
     }
 
-    /// <summary>Groups the triangles into parts of at most 65,535 vertices each, in submesh order.</summary>
+    /// <summary>
+    /// Groups the triangles into parts of at most <see cref="MaxPartVertices"/> vertices each, in
+    /// submesh order. The parts are scratch, valid until the next split.
+    /// </summary>
     private static List<PartData> Split(Mesh mesh)
     {
-        var parts = new List<PartData>();
-        var current = new PartData(mesh.SubMeshCount);
+        var parts = splitParts;
+        parts.Clear();
+        var current = PartData.Take(mesh.SubMeshCount, 0);
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetIndices(s);
@@ -76,7 +93,7 @@ internal sealed class GpuMesh
                 if (current.Remap.Count + 3 > MaxPartVertices)
                 {
                     parts.Add(current);
-                    current = new PartData(mesh.SubMeshCount);
+                    current = PartData.Take(mesh.SubMeshCount, parts.Count);
                 }
 
                 for (var k = 0; k < 3; k++)
@@ -98,22 +115,55 @@ internal sealed class GpuMesh
         return parts;
     }
 
+    // Drawing runs on the main thread only, so one scratch serves every upload.
+    private static readonly List<PartData> splitParts = [];
+
     internal sealed class PartData
     {
-        public PartData(int subMeshes)
-        {
-            Indices = new List<ushort>[subMeshes];
-            for (var i = 0; i < subMeshes; i++)
-            {
-                Indices[i] = [];
-            }
-        }
+        private static readonly List<PartData> scratch = [];
+
+        private List<ushort>[] indices = [];
 
         public Dictionary<int, ushort> Remap { get; } = [];
 
         public List<int> Sources { get; } = [];
 
-        public List<ushort>[] Indices { get; }
+        /// <summary>The part's indices of each submesh; only the first <see cref="SubMeshes"/> are in use.</summary>
+        public List<ushort>[] Indices => indices;
+
+        public int SubMeshes { get; private set; }
+
+        /// <summary>The <paramref name="slot"/>th scratch part, emptied, for a mesh of <paramref name="subMeshes"/> submeshes.</summary>
+        public static PartData Take(int subMeshes, int slot)
+        {
+            while (scratch.Count <= slot)
+            {
+                scratch.Add(new PartData());
+            }
+
+            var part = scratch[slot];
+            part.Remap.Clear();
+            part.Sources.Clear();
+            if (part.indices.Length < subMeshes)
+            {
+                var grown = new List<ushort>[subMeshes];
+                part.indices.CopyTo(grown, 0);
+                for (var i = part.indices.Length; i < subMeshes; i++)
+                {
+                    grown[i] = [];
+                }
+
+                part.indices = grown;
+            }
+
+            for (var i = 0; i < subMeshes; i++)
+            {
+                part.indices[i].Clear();
+            }
+
+            part.SubMeshes = subMeshes;
+            return part;
+        }
     }
 }
 
@@ -138,12 +188,26 @@ internal sealed unsafe class GpuMeshPart
     /// <summary>First index and index count of each submesh in this part.</summary>
     public (int Offset, int Count)[] Ranges { get; }
 
+    // Scratch for the vertex and index data on their way to the GPU (main thread only).
+    private static Vector3[] positions = new Vector3[256];
+    private static Vector2[] uvs = new Vector2[256];
+    private static Vector3[] normals = new Vector3[256];
+    private static ushort[] indexScratch = new ushort[768];
+
     public static GpuMeshPart Upload(Mesh mesh, GpuMesh.PartData data)
     {
         var n = data.Sources.Count;
-        var positions = new Vector3[Math.Max(1, n)];
-        var uvs = new Vector2[Math.Max(1, n)];
-        var normals = new Vector3[Math.Max(1, n)];
+        var vertexCount = Math.Max(1, n);
+        Grow(ref positions, vertexCount);
+        Grow(ref uvs, vertexCount);
+        Grow(ref normals, vertexCount);
+        if (n == 0)
+        {
+            positions[0] = Vector3.Zero;
+            uvs[0] = Vector2.Zero;
+            normals[0] = Vector3.Zero;
+        }
+
         var bounds = n > 0 ? new Bounds(mesh.Vertices[data.Sources[0]], Vector3.Zero) : default;
         for (var i = 0; i < n; i++)
         {
@@ -154,40 +218,59 @@ internal sealed unsafe class GpuMeshPart
             normals[i] = mesh.Normals.Length > 0 ? mesh.Normals[source] : Vector3.UnitY;
         }
 
-        var ranges = new (int, int)[data.Indices.Length];
-        var all = new List<ushort>();
-        for (var s = 0; s < data.Indices.Length; s++)
+        var ranges = new (int, int)[data.SubMeshes];
+        var total = 0;
+        for (var s = 0; s < data.SubMeshes; s++)
         {
-            ranges[s] = (all.Count, data.Indices[s].Count);
-            all.AddRange(data.Indices[s]);
+            total += data.Indices[s].Count;
         }
 
-        var indices = all.Count > 0 ? all.ToArray() : new ushort[3];
+        // A part with no triangle still gets a buffer: three zero indices that draw nothing.
+        var indexCount = Math.Max(3, total);
+        Grow(ref indexScratch, indexCount);
+        indexScratch.AsSpan(0, indexCount).Clear();
+        var at = 0;
+        for (var s = 0; s < data.SubMeshes; s++)
+        {
+            var list = data.Indices[s];
+            ranges[s] = (at, list.Count);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(indexScratch.AsSpan(at));
+            at += list.Count;
+        }
+
         var vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         var made = new uint[4];
         fixed (Vector3* p = positions)
         {
-            made[0] = Attribute(p, positions.Length * sizeof(Vector3), 0, 3);
+            made[0] = Attribute(p, vertexCount * sizeof(Vector3), 0, 3);
         }
 
         fixed (Vector2* p = uvs)
         {
-            made[1] = Attribute(p, uvs.Length * sizeof(Vector2), 1, 2);
+            made[1] = Attribute(p, vertexCount * sizeof(Vector2), 1, 2);
         }
 
         fixed (Vector3* p = normals)
         {
-            made[2] = Attribute(p, normals.Length * sizeof(Vector3), 2, 3);
+            made[2] = Attribute(p, vertexCount * sizeof(Vector3), 2, 3);
         }
 
-        fixed (ushort* p = indices)
+        fixed (ushort* p = indexScratch)
         {
-            made[3] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            made[3] = Rlgl.LoadVertexBufferElement(p, indexCount * sizeof(ushort), false);
         }
 
         Rlgl.DisableVertexArray();
         return new GpuMeshPart(vao, made, ranges, bounds);
+    }
+
+    private static void Grow<T>(ref T[] scratch, int length)
+    {
+        if (scratch.Length < length)
+        {
+            scratch = new T[Math.Max(length, scratch.Length * 2)];
+        }
     }
 
     private static uint Attribute(void* data, int bytes, uint location, int components)

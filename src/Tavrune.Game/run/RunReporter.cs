@@ -64,7 +64,6 @@ public sealed class RunReporter : Component
         drift = new List<float>((int)(seconds * 125f) + 64);
         report.hits.Capacity = (songs?.rhythmList?.Count ?? 0) * 4;
         report.carX.Capacity = (int)seconds + 16;
-        frames = FrameStatistics.Begin();
     }
 
     protected override void LateUpdate()
@@ -72,6 +71,13 @@ public sealed class RunReporter : Component
         if (Role.Instance is not { isGame: true } car)
         {
             return;
+        }
+
+        // The frames are counted from the song's first second on, as the drift is: the scene's
+        // build and first frames are loading, not running, and would swamp what a frame costs.
+        if (frames is null && car.gameTime >= songLead + DriftFromSongSeconds)
+        {
+            frames = FrameStatistics.Begin();
         }
 
         // A long frame can pass more than one whole second: each gets the place the car is at.

@@ -109,6 +109,65 @@ public sealed class EventCenterTests : IDisposable
     }
 
     [Fact]
+    public void Lists_changed_inside_nested_dispatches_keep_each_dispatch_on_its_own_listeners()
+    {
+        // Forty listeners, so the list outgrows its first array while dispatches read it; each
+        // round's outer listener drops the oldest and adds one, and the inner dispatch does the
+        // same, so both levels change a list another level is reading.
+        var all = Enumerable.Range(0, 60).Select(i => new Listener($"L{i}", calls)).ToList();
+        var model = new List<Listener>();
+        foreach (var one in all.Take(40))
+        {
+            EventCenter.AddListener(EventEnum.ZChange, one.Handle);
+            model.Add(one);
+        }
+
+        var next = 40;
+        void Churn()
+        {
+            EventCenter.RemoveListener(EventEnum.ZChange, model[0].Handle);
+            model.RemoveAt(0);
+            EventCenter.AddListener(EventEnum.ZChange, all[next].Handle);
+            model.Add(all[next++]);
+        }
+
+        var outer = model[0];
+        outer.DuringCall = p =>
+        {
+            if (p is 1)
+            {
+                Churn();
+                EventCenter.Dispatch(EventEnum.ZChange, 2);
+            }
+        };
+        var inner = model[1];
+        inner.DuringCall = p =>
+        {
+            if (p is 2)
+            {
+                Churn();
+            }
+        };
+
+        var before = model.Select(l => l).ToList();
+        EventCenter.Dispatch(EventEnum.ZChange, 1);
+        var afterOuterChange = before.Skip(1).Append(all[40]).ToList();
+
+        // The inner dispatch ran on the list as the outer listener left it; the outer went on with its own.
+        var expected = new List<string> { "L0:1" };
+        expected.AddRange(afterOuterChange.Select(l => $"{Name(l)}:2"));
+        expected.AddRange(before.Skip(1).Select(l => $"{Name(l)}:1"));
+        Assert.Equal(expected, calls);
+
+        calls.Clear();
+        EventCenter.Dispatch(EventEnum.ZChange, 3);
+        Assert.Equal(model.Select(l => $"{Name(l)}:3"), calls);
+        Assert.Equal(40, EventCenter.ListenerCount(EventEnum.ZChange));
+
+        string Name(Listener l) => $"L{all.IndexOf(l)}";
+    }
+
+    [Fact]
     public void Dispatches_nest_also_on_the_same_key()
     {
         var a = new Listener("A", calls);
