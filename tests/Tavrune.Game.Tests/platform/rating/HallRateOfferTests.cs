@@ -11,20 +11,20 @@ public sealed class HallRateOfferTests : IDisposable
     public HallRateOfferTests()
     {
         // A hall of just its canvas, the hidden dialog and the component that decides.
-        Scenes.Register("Hall", () =>
+        Scenes.Register("rate-offer-hall", () =>
         {
             var canvas = UIBuilder.Canvas("Canvas", 0).Rect;
             dialog = RatingTemplates.MakeWXJiangli(canvas);
             canvas.SceneObject.AddComponent<HallRateOffer>().wxJiangli = dialog;
         });
-        Scenes.Register("Game", () => { });
+        Scenes.Register("rate-offer-elsewhere", () => { });
     }
 
     public void Dispose() => host.Dispose();
 
     private bool VisitHall()
     {
-        Scenes.Load("Hall");
+        Scenes.Load("rate-offer-hall");
         host.RunFor(0.1);
         return dialog!.SceneObject.ActiveSelf;
     }
@@ -39,7 +39,7 @@ public sealed class HallRateOfferTests : IDisposable
     {
         Keys.FinishedNum.Set(finished);
         Keys.ToRating.Set(accepted);
-        host.Boot("Game");
+        host.Boot("rate-offer-elsewhere");
 
         Assert.Equal(shown, VisitHall());
     }
@@ -48,7 +48,7 @@ public sealed class HallRateOfferTests : IDisposable
     public void The_offer_comes_on_the_first_visit_only_of_a_launch()
     {
         Keys.FinishedNum.Set(2);
-        host.Boot("Game");
+        host.Boot("rate-offer-elsewhere");
         Assert.False(VisitHall());
 
         // The third run ends: the next visit offers, the one after does not.

@@ -22,8 +22,8 @@ public sealed class RatingDialogTests : IDisposable
     private void Start(AppChannel channel, DotType dialect = DotType.vantor)
     {
         assets.Write("QuorvVexaTool_AppConfig.json", $$"""{ "CHANNEL": "{{channel}}", "SDK_ON": true }""");
-        Scenes.Register("hall", () => canvas = UIBuilder.Canvas("Canvas", 0).Rect);
-        host.Boot("hall");
+        Scenes.Register("rating-dialogs", () => canvas = UIBuilder.Canvas("Canvas", 0).Rect);
+        host.Boot("rating-dialogs");
         host.Step();
         CoinStarManager.Instance!.StartInit();
         ZuAdsManager.Instance!.dotType = dialect;
