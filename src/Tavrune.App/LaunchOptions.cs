@@ -27,6 +27,8 @@ public sealed record LaunchOptions
                               ready) or refuse (watching fails)
           --shot-at S         developers: with --play and --screenshot, save the frame at S s of the run's
                               clock, then quit
+          --run-report PATH   developers: with --play, write how the run went as JSON at PATH when its
+                              result scene loads, then quit
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
@@ -85,6 +87,9 @@ public sealed record LaunchOptions
     /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
     public double? ShotAt { get; init; }
 
+    /// <summary>Where the run's report is written when its result scene loads.</summary>
+    public string? RunReportPath { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -125,6 +130,7 @@ public sealed record LaunchOptions
                 "--play-count" => options with { PlayCount = ParseCount(name, ValueOf(args, ref i)) },
                 "--ad-video" => options with { AdVideo = ParseAdVideo(name, ValueOf(args, ref i)) },
                 "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
+                "--run-report" => options with { RunReportPath = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
@@ -153,6 +159,11 @@ public sealed record LaunchOptions
         if (options.Play is null && (options.Player is not null || options.Seed is not null || options.Autoplay))
         {
             throw new FormatException("--player, --seed and --autoplay set up a run, so they need --play");
+        }
+
+        if (options.Play is null && options.RunReportPath is not null)
+        {
+            throw new FormatException("--run-report reports on a run, so it needs --play");
         }
 
         if (options.Play is null && options.PlayCount is not null)

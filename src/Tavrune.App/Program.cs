@@ -3,6 +3,7 @@ using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.RaylibBackend;
 using Tavrune.Engine.Storage;
+using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 
 namespace Tavrune.App;
@@ -60,7 +61,8 @@ public static class Program
         }
 
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
-            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null);
+            ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
+            ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null);
         if (problem is not null)
         {
             Console.Error.WriteLine($"Tavrune: {problem}");
@@ -139,6 +141,18 @@ public static class Program
             first = PlaySongSceneBuilder.Name;
         }
 
+        var reported = false;
+        if (options.RunReportPath is { } reportPath)
+        {
+            RunReport.Collecting = true;
+            RunReport.OutputPath = Path.GetFullPath(reportPath);
+            RunReport.Finished += _ =>
+            {
+                reported = true;
+                Application.Quit();
+            };
+        }
+
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
@@ -153,6 +167,18 @@ public static class Program
         {
             Console.Error.WriteLine($"Tavrune: --play: {failure}");
             return ExitCode.Failure;
+        }
+
+        if (options.RunReportPath is { } unwritten && !reported)
+        {
+            Console.Error.WriteLine($"Tavrune: the run never reached its result, so no report was written to {Path.GetFullPath(unwritten)}");
+            return ExitCode.Failure;
+        }
+
+        if (options.RunReportPath is { } failedPath && RunReport.WriteError is { } writeError)
+        {
+            Console.Error.WriteLine($"Tavrune: the run report {Path.GetFullPath(failedPath)} could not be written: {writeError}");
+            return ExitCode.CannotWrite;
         }
 
         if (window.ScreenshotMissed)

@@ -66,23 +66,26 @@ internal static partial class StartUpChecks
     }
 
     /// <summary>Null when a PNG can be written at <paramref name="path"/>; else why not.</summary>
-    public static string? ScreenshotProblem(string path)
+    public static string? ScreenshotProblem(string path) => OutputFileProblem(path, "screenshot", ".png");
+
+    /// <summary>Null when the game can write its <paramref name="what"/> (a file it makes) at <paramref name="path"/>; else why not.</summary>
+    public static string? OutputFileProblem(string path, string what, string kind = "")
     {
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path))
         {
-            return $"the screenshot path {full} is a folder; name the .png file to write";
+            return $"the {what} path {full} is a folder; name the {kind}{(kind.Length > 0 ? " " : "")}file to write";
         }
 
-        if (NotAFile(full) is { } what)
+        if (NotAFile(full) is { } notAFile)
         {
-            return $"the screenshot path {full} {what}";
+            return $"the {what} path {full} {notAFile}";
         }
 
         var folder = Path.GetDirectoryName(full);
         try
         {
-            // The screenshot makes its folder anyway; making it now finds out whether it can.
+            // The file's folder is made when it is written anyway; making it now finds out whether it can.
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
@@ -90,11 +93,11 @@ internal static partial class StartUpChecks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the screenshot {full} cannot be written: {Reason(e, folder!)}";
+            return $"the {what} {full} cannot be written: {Reason(e, folder!)}";
         }
 
         return WriteProblem(full, probeOnly: !File.Exists(full)) is { } problem
-            ? $"the screenshot {full} cannot be written: {problem}"
+            ? $"the {what} {full} cannot be written: {problem}"
             : null;
     }
 

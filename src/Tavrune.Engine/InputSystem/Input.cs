@@ -64,9 +64,18 @@ public static class Input
     private static Vector2 lastPointer;
     private static bool touching;
     private static string typed = "";
+    private static ScriptedInput? synthetic;
 
     /// <summary>The devices read each frame; hosts set theirs.</summary>
     public static IInputSource Source { get; set; } = new ScriptedInput();
+
+    /// <summary>
+    /// A pointer the game drives itself (a hands-free driver): its presses, moves and releases
+    /// reach the game through the same frame input, touches and UI events as a player's. Where the
+    /// host's devices are scripted (headless) it is that script; over a real device it owns the
+    /// pointer from its press until its release, and the device has it back after that.
+    /// </summary>
+    public static ScriptedInput SyntheticPointer => Source as ScriptedInput ?? (synthetic ??= new ScriptedInput());
 
     public static Vector3 mousePosition => new(frame.PointerPosition.X, frame.PointerPosition.Y, 0f);
 
@@ -110,6 +119,11 @@ public static class Input
     {
         frame.ClearEdges();
         Source.Sample(frame);
+        if (synthetic is not null && !ReferenceEquals(synthetic, Source))
+        {
+            synthetic.SamplePointerOver(frame);
+        }
+
         typed = frame.Typed.Length == 0 ? "" : frame.Typed.ToString();
         pointerDelta = frame.PointerPosition - lastPointer;
         lastPointer = frame.PointerPosition;
@@ -133,6 +147,7 @@ public static class Input
     {
         frame = new InputFrame();
         Source = source;
+        synthetic = null;
         lastPointer = Vector2.Zero;
         touching = false;
         typed = "";
@@ -193,6 +208,24 @@ public sealed class ScriptedInput : IInputSource
     public void Type(string text) => typed.Append(text);
 
     public void Scroll(float amount) => wheel.Y += amount;
+
+    /// <summary>
+    /// Lays this pointer's primary button and position over what a device read, while this one
+    /// is pressed or has just been released; otherwise the device's pointer stands.
+    /// </summary>
+    public void SamplePointerOver(InputFrame frame)
+    {
+        if (!held[0] && !pressed[0] && !released[0])
+        {
+            return;
+        }
+
+        frame.PointerPosition = Position;
+        frame.ButtonHeld[0] = held[0];
+        frame.ButtonPressed[0] |= pressed[0];
+        frame.ButtonReleased[0] |= released[0];
+        pressed[0] = released[0] = false;
+    }
 
     public void Sample(InputFrame frame)
     {

@@ -303,6 +303,10 @@ public class GameMain : Component
     {
         EventCenter.RemoveListener(EventEnum.ZChange, onZChange);
         StopAllRoutines();
+
+        // The coins' icon paths are kept by the coins' x on this run's road: another road's
+        // coins would fly paths cut for points that are not theirs.
+        GetPointPath.Instance?.paths.Clear();
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;

@@ -52,6 +52,7 @@ public static class NoteTemplates
     public static readonly Material GateStart = Glowing("gate start", new Color(1f, 0.25f, 0.75f), 0.9f);
     public static readonly Material GateEnd = Glowing("gate end", new Color(0.2f, 0.9f, 1f), 0.9f);
     public static readonly Material Ramp = Glowing("ramp", new Color(1f, 0.85f, 0.15f), 0.4f);
+    public static readonly Material Gold = Glowing("gold", new Color(1f, 0.8f, 0.15f), 0.6f);
 
     private static readonly Material Sparks = new("sparks") { MainTexture = ParticleRenderer.SoftDot, Lit = false };
 
@@ -81,6 +82,8 @@ public static class NoteTemplates
         Resources.Register(Path("JumpLStep"), () => JumpStep("JumpLStep", -1));
         Resources.Register(Path("JumpRStep"), () => JumpStep("JumpRStep", 1));
         Resources.Register(Path("JumpStep"), () => JumpStep("JumpStep", 0));
+        Resources.Register(Path("point1"), CoinIcon);
+        Resources.Register(Path("coin"), Coin);
     }
 
     public static string Path(string name) => Folder + "/" + name;
@@ -99,6 +102,7 @@ public static class NoteTemplates
         director.jumpLStep = Load("JumpLStep");
         director.jumpRStep = Load("JumpRStep");
         director.jumpStep = Load("JumpStep");
+        director.coin_pre = Load("coin");
     }
 
     /// <summary>Gives a registry the three note materials.</summary>
@@ -352,41 +356,89 @@ public static class NoteTemplates
         return root;
     }
 
-    // The press that holds the car: a head over the road between two posts. Its behaviour comes
-    // with the obstacles; the first child of the machine is its particles.
+    // The press that holds the car: a head between two posts that lifts and slams on its cycle
+    // (the curves are the machine's design, see ObstacleCurves). Its box is two wide, so only the
+    // outer lanes pass it while it is down; its first child is its dust.
     private static SceneObject DragMachine()
     {
         var root = SceneObject.CreateTemplate("DragMashion");
         var machine = new SceneObject("Mashion", root.Transform);
         var dust = new SceneObject("eff", machine.Transform);
-        Emitter(dust, 4, 12);
+        dust.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        var effect = Emitter(dust, 4, 18);
+        effect.StartColor = new Color(1f, 0.75f, 0.3f);
         var box = machine.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1f, 0f);
         box.Size = new Vector3(2f, 2f, 1.5f);
-        machine.AddComponent<Tavrune.Engine.Audio.AudioSource>();
-        Block(machine, "head", Hazard, new Vector3(0f, 2.2f, 0f), new Vector3(2.2f, 1f, 1.6f));
-        Block(machine, "stripe", BombBlack, new Vector3(0f, 1.65f, 0f), new Vector3(2.25f, 0.15f, 1.65f));
-        Block(root, "postL", Steel, new Vector3(-1.4f, 2f, 0f), new Vector3(0.25f, 4f, 0.25f));
-        Block(root, "postR", Steel, new Vector3(1.4f, 2f, 0f), new Vector3(0.25f, 4f, 0.25f));
+        machine.AddComponent<Tavrune.Engine.Audio.AudioSource>().PlayOnEnable = false;
+        var press = machine.AddComponent<Mashion>();
+        press._YCurve = ObstacleCurves.DragLift();
+        press._ShakeCurve = ObstacleCurves.DragShake();
+        Block(machine, "head", Hazard, new Vector3(0f, 1.15f, 0f), new Vector3(2.2f, 1.5f, 1.6f));
+        Block(machine, "stripe", BombBlack, new Vector3(0f, 0.45f, 0f), new Vector3(2.25f, 0.18f, 1.65f));
+        Block(machine, "stripeTop", BombBlack, new Vector3(0f, 1.55f, 0f), new Vector3(2.25f, 0.18f, 1.65f));
+        Block(machine, "shaft", Steel, new Vector3(0f, 3.2f, 0f), new Vector3(0.35f, 2.6f, 0.35f));
+        Block(root, "postL", Steel, new Vector3(-1.3f, 2.75f, 0f), new Vector3(0.25f, 5.5f, 0.25f));
+        Block(root, "postR", Steel, new Vector3(1.3f, 2.75f, 0f), new Vector3(0.25f, 5.5f, 0.25f));
+        Block(root, "top", Hazard, new Vector3(0f, 5.6f, 0f), new Vector3(2.85f, 0.35f, 0.5f));
         return root;
     }
 
-    // A hammer hanging from a pivot over the road's centre; the hammer "锤子" is two levels down.
+    // A hammer hanging from a pivot over the road's middle, on a frame at the road's edges; the
+    // hammer "锤子" is two levels down, its head 5.6 below the pivot, which puts it at the car's
+    // height. The swing is the hammer's design, see ObstacleCurves.
     private static SceneObject Hammer()
     {
         var root = SceneObject.CreateTemplate("Swing");
         var pivot = new SceneObject("pivot", root.Transform);
         pivot.Transform.LocalPosition = new Vector3(0f, 6.5f, 0f);
         var hammer = new SceneObject(GameMain.HammerName, pivot.Transform);
-        hammer.AddComponent<SwingingBallTest>();
+        hammer.AddComponent<SwingingBallTest>().swing_curve = ObstacleCurves.Swing();
         Block(hammer, "handle", Steel, new Vector3(0f, -2.7f, 0f), new Vector3(0.2f, 5.4f, 0.2f));
         Block(hammer, "head", BombRed, new Vector3(0f, -5.6f, 0f), new Vector3(1.6f, 0.9f, 0.9f));
+        Block(hammer, "band", BombBlack, new Vector3(0f, -5.6f, 0f), new Vector3(0.5f, 0.95f, 0.95f));
         var box = hammer.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, -5.6f, 0f);
         box.Size = new Vector3(1.6f, 0.9f, 0.9f);
-        Block(root, "beam", Steel, new Vector3(0f, 6.6f, 0f), new Vector3(6.5f, 0.3f, 0.3f));
+        Block(root, "beam", Hazard, new Vector3(0f, 6.6f, 0f), new Vector3(7f, 0.3f, 0.3f));
+        Block(root, "postL", Steel, new Vector3(-3.4f, 3.3f, 0f), new Vector3(0.25f, 6.6f, 0.25f));
+        Block(root, "postR", Steel, new Vector3(3.4f, 3.3f, 0f), new Vector3(0.25f, 6.6f, 0.25f));
+        return root;
+    }
+
+    // A gold coin standing on edge; the director turns the root a quarter about x, so the model
+    // spins about the road's up as it turns about its own z.
+    private static SceneObject Coin()
+    {
+        var root = SceneObject.CreateTemplate("coin");
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.9f, 0.9f, 0.9f);
+        var model = new SceneObject("goldcoin", root.Transform);
+        model.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        var disc = Block(model, "disc", Gold, Vector3.Zero, new Vector3(1f, 0.12f, 1f));
+        disc.GetComponent<MeshRenderer>()!.Mesh = MeshFactory.UnitCylinder;
+        var sparkle = new SceneObject("eff", root.Transform);
+        var effect = Emitter(sparkle, 4, 12);
+        effect.StartColor = new Color(1f, 0.85f, 0.3f);
+        var pickup = root.AddComponent<CoinGameBox>();
+        pickup.coinbox = box;
+        pickup.goldcoin = model.Transform;
+        pickup.poin = Load("point1");
+        return root;
+    }
+
+    // The icon a picked-up coin sends to the display's coin counter.
+    private static SceneObject CoinIcon()
+    {
+        var root = SceneObject.CreateTemplate("point1", ui: true);
+        var image = root.AddComponent<Tavrune.Engine.UI.Image>();
+        image.Color = Gold.Color;
+        image.RaycastTarget = false;
+        ((RectTransform)root.Transform).SizeDelta = new Vector2(56f, 56f);
+        root.AddComponent<IconFlight>();
         return root;
     }
 

@@ -210,4 +210,57 @@ public sealed class PointerRoutingTests : UiScene
         Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Count);
         Assert.Equal(1, copy.GetComponent<Button>()!.OnClick.PersistentCount);
     }
+    [Fact]
+    public void A_synthetic_pointer_over_a_real_device_drags_like_a_finger_and_hands_the_pointer_back_on_release()
+    {
+        var surface = Probe(Panel("surface", 0, 0, 1080, 1920));
+        var steps = new List<float>();
+        surface.SceneObject.AddComponent<DragSteps>().Seen = steps;
+
+        // Where the mouse really is; it never presses.
+        var device = new StillMouse(new Vector2(900f, 1800f));
+        Tavrune.Engine.InputSystem.Input.Source = device;
+        var finger = Tavrune.Engine.InputSystem.Input.SyntheticPointer;
+        Assert.NotSame(device, finger);
+
+        finger.Press(new Vector2(540f, 700f));
+        Host.Step();
+        foreach (var x in new[] { 560f, 600f, 590f })
+        {
+            finger.Move(new Vector2(x, 700f));
+            Host.Step();
+        }
+
+        finger.Release();
+        Host.Step();
+        Host.Step();
+
+        Assert.Equal([20f, 40f, -10f], steps);
+        Assert.Equal(["surface.Enter", "surface.Down", "surface.BeginDrag", "surface.Drag", "surface.Drag", "surface.Drag", "surface.Up", "surface.Click", "surface.Drop", "surface.EndDrag"], journal);
+        Assert.Equal(new Vector3(900f, 1800f, 0f), Tavrune.Engine.InputSystem.Input.mousePosition);
+    }
+
+    [Fact]
+    public void Where_the_devices_are_scripted_the_synthetic_pointer_is_that_script()
+    {
+        Assert.Same(Host.Pointer, Tavrune.Engine.InputSystem.Input.SyntheticPointer);
+    }
+
+    /// <summary>A device whose mouse rests at one place, never pressed.</summary>
+    private sealed class StillMouse(Vector2 at) : Tavrune.Engine.InputSystem.IInputSource
+    {
+        public void Sample(Tavrune.Engine.InputSystem.InputFrame frame)
+        {
+            frame.PointerPosition = at;
+            Array.Clear(frame.ButtonHeld);
+        }
+    }
+
+    /// <summary>Notes the x step of every drag it gets.</summary>
+    public sealed class DragSteps : Component, IDragHandler
+    {
+        public List<float> Seen = [];
+
+        public void OnDrag(PointerEventData eventData) => Seen.Add(eventData.Delta.X);
+    }
 }

@@ -153,7 +153,7 @@ internal sealed class DragPlayer(HeadlessHost host)
         }
         else
         {
-            var target = RunPreparation.NextTargetX(MusicCenter.Instance!.rhythmList, car.player_now_len);
+            var target = AutoLane.TargetX(car, MusicCenter.Instance!.rhythmList);
             dx = (target - car.TargetX) / car.axisSensitive * Screen.width;
         }
 

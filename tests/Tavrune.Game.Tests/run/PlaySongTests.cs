@@ -1,9 +1,6 @@
-using System.Net;
-using Tavrune.ContentHost;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Engine.Storage;
-using Tavrune.Engine.Web;
 using Tavrune.Game.Setup;
 using Tavrune.Game.Tests.Content;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
@@ -17,25 +14,11 @@ namespace Tavrune.Game.Tests.Run;
 [Trait("Category", "WholeRun")]
 public sealed class PlaySongTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
-    private readonly Uri? previousHost = ContentHostAddress.Current;
-    private readonly ContentServer server = ContentServer.Start(Repository.File("content"), IPAddress.Loopback, 0);
+    private readonly HostedSongRig rig = new();
 
-    public PlaySongTests()
-    {
-        GameSetup.Register();
-        ContentHostAddress.Current = server.BaseUrl;
-        PlaySongSceneBuilder.Failure = null;
-    }
+    private HeadlessHost host => rig.Host;
 
-    public void Dispose()
-    {
-        PlaySongSceneBuilder.Request = null;
-        PlaySongSceneBuilder.Failure = null;
-        host.Dispose();
-        ContentHostAddress.Current = previousHost;
-        server.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void A_returning_players_hosted_song_is_laid_out_as_the_loading_screen_lays_it_and_driven_to_every_note()
@@ -76,6 +59,17 @@ public sealed class PlaySongTests : IDisposable
         Assert.Equal((true, 0, 0, false), (Keys.IsNewPlayer.Get(), Keys.PlayNum.Get(), Keys.FinishedNum.Get(), Keys.SongUnlock("EN100").Get()));
         Assert.Equal("EN100", MusicCenter.Instance!.musicItem!.musicId);
         Assert.NotEmpty(MusicCenter.Instance!.rhythmList!);
+    }
+
+    [Fact]
+    public void A_hosted_beat_map_is_read_once_on_its_way_into_the_run()
+    {
+        // This map repeats a time once: its reader says so each time it reads the map.
+        PlaySongSceneBuilder.Request = new PlayRequest("EN116", PlayerKind.Returning, Seed: 7);
+        host.Boot(PlaySongSceneBuilder.Name);
+        Until(() => Scenes.ActiveName == GameSceneBuilder.Name, "scene Game did not load");
+
+        Assert.Equal(1, host.Logs.Count(Tavrune.Engine.Diagnostics.LogLevel.Info, BeatMapReader.DuplicateTime));
     }
 
     [Theory]

@@ -148,7 +148,10 @@ internal sealed class CrashBox : Component
         if (!touched && other.CompareTag(NoteTags.Player))
         {
             touched = true;
-            CarCrash.LoseLife();
+            if (!ObstacleContact.CarIsDead)
+            {
+                ObstacleContact.LoseLife();
+            }
         }
     }
 }

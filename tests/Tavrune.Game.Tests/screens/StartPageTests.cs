@@ -57,7 +57,7 @@ public sealed class StartPageTests : IDisposable
         { "toggles back to side speed", ["lrSpeed", "openViCloseLr", "offOpen"], [Page.TOP, Page.LR] },
         { "toggles confirmed", ["lrSpeed", "openViCloseLr", "Vib.comfirm"], [Page.TOP, Page.StartInit] },
         { "the role entry", ["role"], [Page.TOP, Page.RolePage] },
-        { "role page, bottom back", ["role", "back"], [Page.TOP, Page.StartInit] },
+        { "role page, bottom back", ["role", "RolePage.back"], [Page.TOP, Page.StartInit] },
         { "role page, corner back", ["role", "back1"], [Page.TOP, Page.StartInit] },
         { "role page, panel back", ["role", "back2"], [Page.TOP, Page.StartInit] },
         { "a tab of the role page", ["role", "clothBtn"], [Page.TOP, Page.RolePage] },
@@ -408,7 +408,7 @@ public sealed class StartPageTests : IDisposable
             arrow!.SceneObject.SetActive(true);
         }
 
-        Click(ButtonNamed("back"));
+        Click(ButtonNamed("RolePage.back"));
         Assert.All(buff.arrows, a => Assert.False(a!.SceneObject.ActiveSelf));
     }
 
@@ -502,6 +502,9 @@ public sealed class StartPageTests : IDisposable
         {
             "LR" => [SideSpeed.SceneObject],
             "Vib" => [Toggles.SceneObject],
+            // The top bar holds a "back" of its own, to the hall.
+            "RolePage" => [GameSceneRig.PageOf(Page.RolePage).SceneObject],
+
             // The pages taking touches first: the revive page has a "back" of its own.
             _ => Enum.GetValues<Page>().Select(GameSceneRig.PageOf).OrderByDescending(g => g.Interactable && g.BlocksRaycasts).Select(g => g.SceneObject).ToArray(),
         };

@@ -32,14 +32,23 @@ public static class BeatMapReader
     private static readonly byte[][] kindBytes = Kinds.Select(Encoding.UTF8.GetBytes).ToArray();
 
     /// <exception cref="BeatMapFormatException">The text is not a beat map; <see cref="BeatMapFormatException.EntryIndex"/> says where.</exception>
-    public static List<Rhythm> Read(string json)
+    public static List<Rhythm> Read(string json) => Read(json, quiet: false);
+
+    /// <summary>
+    /// Whether the text reads as a beat map, saying nothing of what it holds: a loader checks a
+    /// map before it keeps it, and the run that reads it later is the one that tells its oddities.
+    /// </summary>
+    /// <exception cref="BeatMapFormatException">The text is not a beat map.</exception>
+    public static void Check(string json) => Read(json, quiet: true);
+
+    private static List<Rhythm> Read(string json, bool quiet)
     {
         ArgumentNullException.ThrowIfNull(json);
         var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
             var length = Encoding.UTF8.GetBytes(json, bytes);
-            return Read(bytes.AsSpan(0, length));
+            return Read(bytes.AsSpan(0, length), quiet);
         }
         catch (JsonException e)
         {
@@ -53,7 +62,7 @@ public static class BeatMapReader
 
     // One pass of the reader over the text: a map of thousands of entries is read while the
     // loading screen animates, so nothing is built per entry but the note itself.
-    private static List<Rhythm> Read(ReadOnlySpan<byte> json)
+    private static List<Rhythm> Read(ReadOnlySpan<byte> json, bool quiet)
     {
         var reader = new Utf8JsonReader(json);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
@@ -103,7 +112,7 @@ public static class BeatMapReader
             {
                 // The spawner places nothing for an unknown kind; say so once, as it is most
                 // likely a misspelling in the map.
-                if (!IsKnown(kind) && (unknownKinds ??= []).Add(kind))
+                if (!quiet && !IsKnown(kind) && (unknownKinds ??= []).Add(kind))
                 {
                     Log.Warning($"谱面第{entry}项的类型\"{kind}\"未知，路上不会放置任何物体");
                 }
@@ -120,7 +129,7 @@ public static class BeatMapReader
         {
         }
 
-        if (repeated > 0)
+        if (repeated > 0 && !quiet)
         {
             var what = repeated == 1 ? "entry repeats the time of the entry before it" : "entries repeat the time of the entry before them";
             Log.Info($"{DuplicateTime}: {repeated} {what}, the first at entry {firstRepeated}");

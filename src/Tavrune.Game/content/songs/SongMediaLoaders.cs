@@ -342,7 +342,7 @@ public sealed class MusicJsonLoader
     private static string? BeatMapText(string name, byte[] bytes)
     {
         var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
-        BeatMapReader.Read(text);
+        BeatMapReader.Check(text);
         return text;
     }
 }

@@ -22,22 +22,13 @@ public static class FlyingPoint
             return;
         }
 
-        var screen = camera.WorldToScreen(world);
-        var icon = ObjectPool.Instance?.GetInPool(poolKey) ?? (template is null ? null : EngineObject.Instantiate(template));
+        var icon = Place(camera, world, uiRoot, uiCamera, template, poolKey);
         if (icon?.RectTransform is not { } rect)
         {
             return;
         }
 
-        rect.SetParent(uiRoot, false);
-        rect.LocalScale = Vector3.One;
-        rect.LocalPosition = Vector3.Zero;
-        _ = uiCamera;
-        rect.ScreenToLocal(new Vector2(screen.X, screen.Y), out var local);
-        local.X += 160f;
-        local.Y -= 160f * Screen.height / Screen.width;
-        rect.AnchoredPosition = local;
-        icon.SetActive(true);
+        var local = rect.AnchoredPosition;
 
         var end = skill.AnchoredPosition;
         void Land()
@@ -62,5 +53,32 @@ public static class FlyingPoint
                 tween.OnComplete(Land);
             }
         }
+    }
+    /// <summary>
+    /// An icon from the pool under <paramref name="poolKey"/>, or a copy of <paramref name="template"/>,
+    /// shown on the display's root over the screen point of <paramref name="world"/>, a little to
+    /// its lower right; none when there is neither.
+    /// </summary>
+    public static SceneObject? Place(Camera camera, Vector3 world, Transform uiRoot, Camera? uiCamera, SceneObject? template, string poolKey)
+    {
+        var screen = camera.WorldToScreen(world);
+        var icon = ObjectPool.Instance?.GetInPool(poolKey) ?? (template is null ? null : EngineObject.Instantiate(template));
+        if (icon?.RectTransform is not { } rect)
+        {
+            return null;
+        }
+
+        rect.SetParent(uiRoot, false);
+        rect.LocalScale = Vector3.One;
+        rect.LocalPosition = Vector3.Zero;
+
+        // The pages are drawn over the screen, where screen and world points are one.
+        _ = uiCamera;
+        rect.ScreenToLocal(new Vector2(screen.X, screen.Y), out var local);
+        local.X += 160f;
+        local.Y -= 160f * Screen.height / Screen.width;
+        rect.AnchoredPosition = local;
+        icon.SetActive(true);
+        return icon;
     }
 }

@@ -1,5 +1,6 @@
 using Tavrune.Engine.Core;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Run;
 
 namespace Tavrune.Game.Setup;
 
@@ -20,7 +21,20 @@ public static class GameLinks
     public static void Connect(HPPar hearts)
     {
         Role.StartSong = static () => GameMain.Instance?.StartFun();
-        Role.HitNote = static note => note.GetComponent<BlockCollision>()?.OnAnimPlay();
+        Role.HitNote = static note =>
+        {
+            if (note.GetComponent<BlockCollision>() is not { } target)
+            {
+                return;
+            }
+
+            var before = target.IsHit;
+            target.OnAnimPlay();
+            if (!before && target.IsHit)
+            {
+                RunReporter.Instance?.NoteHit(target);
+            }
+        };
         Role.FirstQuarterPassed = static () => FpsManager.Instance?.DotFps();
 
         RunLinks.SkillActive = static () => Role.Instance?.isSkill ?? false;

@@ -54,12 +54,11 @@ public static class GamePages
 
         var pages = new PageGroup[8];
         var top = Page(root, GameUIManager.Page.TOP, pages, shown: true);
-        var songName = MusicCenter.Instance?.musicItem?.musicName ?? string.Empty;
-        Label(top, "songName", songName, 52f, new Vector2(0f, -130f), anchorY: 1f);
+        GameHud.BuildTopBar(top);
 
         var start = Page(root, GameUIManager.Page.StartInit, pages, shown: true);
         Page(root, GameUIManager.Page.Remake, pages, shown: false);
-        var (display, hearts, coin, skill, skillEffects, skillImage, perfect) = Display(Page(root, GameUIManager.Page.GameUI, pages, shown: false));
+        var (display, hearts, coin, skill, skillEffects, skillImage, perfect) = GameHud.BuildDisplay(Page(root, GameUIManager.Page.GameUI, pages, shown: false));
         var role = Page(root, GameUIManager.Page.RolePage, pages, shown: false);
         var lr = Page(root, GameUIManager.Page.LR, pages, shown: false);
         var vib = Page(root, GameUIManager.Page.Vib, pages, shown: false);
@@ -81,66 +80,6 @@ public static class GamePages
         introLight.RaycastTarget = false;
 
         return new GamePageParts(switcher, display, dragHint, hearts, root, coin, skill, skillEffects, skillImage, perfect, interrupts.AdvertWait, introGroup, introLight, band.Rect, interrupts);
-    }
-
-    // The heads-up display: score, progress bar with three stars, hearts, coin and skill icons,
-    // and the holders of the skill and perfect effects.
-    private static (GameUI, HPPar, RectTransform, RectTransform, SceneObject, SceneObject, SceneObject) Display(RectTransform page)
-    {
-        var score = Label(page, "score", string.Empty, 96f, new Vector2(0f, -260f), anchorY: 1f);
-
-        var bar = UIBuilder.Image("sliderBack", page, Panel);
-        bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 1f);
-        bar.Rect.At(new Vector2(0f, -140f), new Vector2(760f, 28f));
-        bar.Component.RaycastTarget = false;
-        var fill = UIBuilder.Image("slider", bar.Rect, Accent).Stretch().Component;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
-        var stars = new Image[GameUI.StarAt.Length];
-        for (var i = 0; i < stars.Length; i++)
-        {
-            var star = UIBuilder.Image("star" + i, bar.Rect, Panel);
-            star.Rect.AnchorMin = star.Rect.AnchorMax = new Vector2(GameUI.StarAt[i], 0.5f);
-            star.Rect.At(Vector2.Zero, new Vector2(44f, 44f));
-            star.Component.RaycastTarget = false;
-            stars[i] = star.Component;
-        }
-
-        var heartRow = UIBuilder.Panel("hppar", page);
-        heartRow.AnchorMin = heartRow.AnchorMax = new Vector2(0f, 1f);
-        heartRow.At(new Vector2(200f, -200f), new Vector2(300f, 50f));
-        var hearts = new SceneObject[5];
-        for (var i = 0; i < hearts.Length; i++)
-        {
-            var heart = UIBuilder.Image("heart" + i, heartRow, Heart).At(new Vector2(-120f + (i * 56f), 0f), new Vector2(44f, 44f));
-            heart.Component.RaycastTarget = false;
-            hearts[i] = heart.SceneObject;
-        }
-
-        var coin = UIBuilder.Image("COIN", page, Accent);
-        coin.Rect.AnchorMin = coin.Rect.AnchorMax = Vector2.One;
-        coin.Rect.At(new Vector2(-90f, -140f), new Vector2(56f, 56f));
-        coin.Component.RaycastTarget = false;
-        var skill = UIBuilder.Image("skill", page, Glow);
-        skill.Rect.AnchorMin = skill.Rect.AnchorMax = new Vector2(1f, 0f);
-        skill.Rect.At(new Vector2(-110f, 160f), new Vector2(120f, 120f));
-        skill.Component.RaycastTarget = false;
-
-        var skillEffects = UIBuilder.Panel("skilleff", page).SceneObject;
-        UIBuilder.Panel("blockEff", skillEffects.Transform);
-        UIBuilder.Panel("skillEff", skillEffects.Transform);
-        var skillImage = UIBuilder.Panel("skillImgEff", page).SceneObject;
-        var perfect = UIBuilder.Panel("perfectEff", page).SceneObject;
-
-        var display = page.SceneObject.AddComponent<GameUI>();
-        display.score = score;
-        display.slider = fill;
-        display.stars = stars;
-        display.OnValueChangeSlider();
-        var heartPar = heartRow.SceneObject.AddComponent<HPPar>();
-        heartPar.hearts = hearts;
-        return (display, heartPar, coin.Rect, skill.Rect, skillEffects, skillImage, perfect);
     }
 
     private static RectTransform Page(RectTransform root, GameUIManager.Page index, PageGroup[] pages, bool shown)

@@ -1,4 +1,5 @@
 using Tavrune.Engine.Core;
+using Tavrune.Game.Run;
 
 namespace Tavrune.Game.Setup;
 
@@ -57,6 +58,11 @@ public static class GameSceneBuilder
         background.yue = director.Scenery.Moon;
 
         new SceneObject("FpsManager").AddComponent<FpsManager>();
+        if (RunReport.Collecting)
+        {
+            new SceneObject("RunReporter").AddComponent<RunReporter>();
+        }
+
         GameLinks.Connect(pages.Hearts);
     }
 }

@@ -1,7 +1,10 @@
+using System.Numerics;
 using Tavrune.Engine.Audio;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
+using Tavrune.Engine.InputSystem;
 using Tavrune.Engine.Splines;
+using Tavrune.Engine.UI;
 using Tavrune.Game.Content;
 using Tavrune.Game.Run;
 
@@ -16,6 +19,9 @@ public static class RunPreparation
     /// <summary>Seconds the car gets ahead of the song and the song's lead over its first note, as the loading screen has them.</summary>
     public const float AdvanceTime = 0.2f;
     public const float DelayTime = 1000f;
+
+    /// <summary>The seed the last run was laid out with.</summary>
+    public static int Seed { get; private set; }
 
     /// <summary>
     /// The level road, the song and its notes laid out with <paramref name="seed"/>, where the
@@ -41,6 +47,7 @@ public static class RunPreparation
 
         // With no length for a first start the whole song plays, rather than a run of no length.
         var cutShort = newPlayer && songs.newMusicLen > 0f;
+        Seed = seed;
         Rng.Seed(seed);
         var generator = new NoteLayoutGenerator();
         generator.InitData();
@@ -70,29 +77,67 @@ public static class RunPreparation
             return 0f;
         }
 
-        foreach (var note in notes)
+        for (var i = 0; i < notes.Count; i++)
         {
-            // A long note's body lies in its lane from its start to its end, so both ends aim.
-            if (note.pressKey is RhythmKind.Light or RhythmKind.Heavy or RhythmKind.LrMove
-                    or RhythmKind.StartLong or RhythmKind.EndLong or RhythmKind.StartLightLong or RhythmKind.EndLightLong
-                && note.len > carLen - clear)
+            var note = notes[i];
+            switch (note.pressKey)
             {
-                return note.index - 2f;
+                case RhythmKind.Light or RhythmKind.Heavy or RhythmKind.LrMove when note.len > carLen - clear:
+                    return note.index - 2f;
+
+                // A long note's body lies in its start's lane from its start to its end; the end
+                // entry's own lane holds nothing.
+                case RhythmKind.StartLong or RhythmKind.StartLightLong when EndOf(notes, i) > carLen - clear:
+                    return note.index - 2f;
             }
         }
 
         return 0f;
     }
+
+    // Where the long note starting at entry i ends; at its start when no end follows.
+    private static float EndOf(List<Rhythm> notes, int i)
+    {
+        var end = notes[i].pressKey == RhythmKind.StartLong ? RhythmKind.EndLong : RhythmKind.EndLightLong;
+        for (var j = i + 1; j < notes.Count; j++)
+        {
+            if (notes[j].pressKey == end)
+            {
+                return notes[j].len;
+            }
+        }
+
+        return notes[i].len;
+    }
 }
 
-/// <summary>A player that needs no hands: starts the run once the start page is up, then keeps the car on the next note's lane.</summary>
+/// <summary>
+/// A player that needs no hands. Its finger is the input layer's synthetic pointer (in the window
+/// it is laid over the mouse; headless it is the host's scripted pointer), so the run hears it as
+/// a player: pressed on the drag surface, moved to start the run from the start page, then moved
+/// each frame by as much as the car must go sideways to reach the lane it picked, and lifted when
+/// the run is over. Picking the lane and moving the finger are kept apart.
+/// </summary>
 public sealed class AutoDriver : Component
 {
-    private float wait = 0.6f;
+    /// <summary>Where the finger rests, as shares of the screen from the bottom left: clear of the top bar and its buttons.</summary>
+    public static readonly Vector2 Grip = new(0.5f, 0.4f);
+
+    /// <summary>The back-and-forth of the finger that starts the run: past the drag threshold, so it reads as a drag.</summary>
+    public const float WigglePixels = EventSystem.DragThreshold + 2f;
+
+    private ScriptedInput? finger;
+    private bool down;
+    private bool dragging;
+    private float pressedAtX;
+    private bool wiggle;
     private bool reported;
 
     /// <summary>What the line logged when the result scene is up starts with.</summary>
     public string LogPrefix { get; set; } = "autoplay";
+
+    /// <summary>The sideways place the car should head for now: the lane of the next note it has not yet passed, clear of what would crash it.</summary>
+    public float PickTargetX(Role car) => AutoLane.TargetX(car, MusicCenter.Instance?.rhythmList);
 
     protected override void Update()
     {
@@ -104,23 +149,91 @@ public sealed class AutoDriver : Component
 
         if (Role.Instance is not { } car || Scenes.ActiveName != GameSceneBuilder.Name)
         {
-            wait = 0.6f;
+            Lift();
             return;
         }
 
-        if (!car.isGame)
+        if (Scenes.ActiveName == GameSceneBuilder.Name)
         {
-            wait -= Time.deltaTime;
-            if (wait <= 0f && GameScriptNodeManager.Instance?.touch_tips is { NoSpineAnim: true, isClose: false } hint)
-            {
-                car.PlayerS();
-                hint.OnClose();
-            }
+            reported = false;
+        }
 
+        finger ??= Input.SyntheticPointer;
+        if (!down)
+        {
+            Press();
             return;
         }
 
-        var target = RunPreparation.NextTargetX(MusicCenter.Instance?.rhythmList, car.player_now_len);
-        car.MoveX((target - car.TargetX) / car.axisSensitive);
+        // The start page (or, after a crash, its revive mode) waits for a drag.
+        if (GameScriptNodeManager.Instance?.touch_tips is { NoSpineAnim: true, isClose: false })
+        {
+            wiggle = !wiggle;
+            MoveBy(wiggle ? WigglePixels : -WigglePixels);
+            return;
+        }
+
+        if (car.isGame && car.isTouch && !car.isPause)
+        {
+            Steer(car, PickTargetX(car));
+        }
+    }
+
+    protected override void OnDestroy() => Lift();
+
+    /// <summary>Moves the finger by as much as takes the car to <paramref name="targetX"/>: a drag of a screen width steers by the car's sensitivity.</summary>
+    private void Steer(Role car, float targetX)
+    {
+        var dx = (targetX - car.TargetX) / car.axisSensitive * Screen.width;
+        if (MathF.Abs(dx) < 0.01f)
+        {
+            return;
+        }
+
+        var to = finger!.Position.X + dx;
+        if (to < 1f || to > Screen.width - 1f)
+        {
+            // Out of room at the screen's edge: lift the finger and put it down again at the grip.
+            Lift();
+            return;
+        }
+
+        MoveBy(dx);
+    }
+
+    private void MoveBy(float dx)
+    {
+        var at = finger!.Position;
+        var x = at.X + dx;
+
+        // A fresh press reads as a drag only once it has gone past the threshold; the move that
+        // gets it there is the first the drag surface hears, so it goes the whole way at once.
+        if (!dragging && MathF.Abs(x - pressedAtX) < EventSystem.DragThreshold)
+        {
+            x = pressedAtX + (MathF.Sign(dx) * EventSystem.DragThreshold);
+        }
+
+        dragging |= MathF.Abs(x - pressedAtX) >= EventSystem.DragThreshold;
+        finger.Move(new Vector2(Math.Clamp(x, 1f, Screen.width - 1f), at.Y));
+    }
+
+    private void Press()
+    {
+        var at = new Vector2(Screen.width * Grip.X, Screen.height * Grip.Y);
+        finger!.Press(at);
+        pressedAtX = at.X;
+        down = true;
+        dragging = false;
+    }
+
+    private void Lift()
+    {
+        if (down && finger is not null)
+        {
+            finger.Release();
+        }
+
+        down = false;
+        dragging = false;
     }
 }

@@ -31,6 +31,9 @@ public sealed class FinishStretchTests : IDisposable
         Assert.Equal(Role.StoppedShieldWidth * car.normolsize.X, car.Mybox!.Size.X, 3);
         Assert.True(car.isTouch);
 
+        // The stretch's coins are all behind the car by now: what is raised from here is the board's.
+        Assert.True(raised > 0, "the car picked up none of the stretch's coins");
+        raised = 0;
         Assert.True(DriveUntil(() => PlayerCenter.Instance!.gameResult == EnumDotData.win));
         Assert.Equal(1, raised);
         Assert.False(car.isTouch);
