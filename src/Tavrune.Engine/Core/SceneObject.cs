@@ -316,6 +316,62 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Calls the method of that name taking one text on every component that has one, with
+    /// <paramref name="argument"/>; returns how many were called. A throwing receiver is logged
+    /// and the others still hear the message.
+    /// </summary>
+    public int SendMessage(string methodName, string? argument)
+    {
+        var called = 0;
+        foreach (var c in components.ToArray())
+        {
+            var method = MethodLookup.FindWithText(c.GetType(), methodName);
+            if (method is null || !c.IsAlive)
+            {
+                continue;
+            }
+
+            called++;
+            try
+            {
+                method.Invoke(c, [argument]);
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Diagnostics.Log.Exception(e.InnerException ?? e, $"{c.GetType().Name}.{methodName}");
+            }
+        }
+
+        return called;
+    }
+
+    /// <summary>
+    /// How a host outside the game (a web page, a native plug-in) speaks to it: the active root
+    /// object named <paramref name="rootName"/> gets the one-text message. Main thread only. Returns
+    /// false, with a warning, when no such root is active or none of its components takes the
+    /// message, so an answer sent to nobody is never silently lost.
+    /// </summary>
+    public static bool SendMessageToRoot(string rootName, string methodName, string? argument)
+    {
+        ArgumentNullException.ThrowIfNull(rootName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        // By index: a receiver may make new roots.
+        var roots = World.Current.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.IsAlive && root.ActiveSelf && string.Equals(root.Name, rootName, StringComparison.Ordinal)
+                && root.SendMessage(methodName, argument) > 0)
+            {
+                return true;
+            }
+        }
+
+        Diagnostics.Log.Warning($"No active root \"{rootName}\" takes the message {methodName}; dropped.");
+        return false;
+    }
+
     private void CollectInChildren<T>(List<T> found, bool includeInactive)
         where T : class
     {

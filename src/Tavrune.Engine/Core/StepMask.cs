@@ -101,4 +101,21 @@ internal static class MethodLookup
 
         return null;
     });
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> textCache = new();
+
+    /// <summary>The method of that name taking one text, for messages that carry one.</summary>
+    public static MethodInfo? FindWithText(Type type, string name) => textCache.GetOrAdd((type, name), static key =>
+    {
+        for (var t = key.Item1; t is not null; t = t.BaseType)
+        {
+            var method = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, [typeof(string)]);
+            if (method is not null)
+            {
+                return method;
+            }
+        }
+
+        return null;
+    });
 }
