@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.UI;
 
@@ -32,13 +31,11 @@ public sealed class SimulatedAdScreens : Component
     /// <summary>The screens over <paramref name="sdk"/>, or none when the build lacks the template.</summary>
     public static SimulatedAdScreens? Make(SimulatedAggregationSdk sdk)
     {
-        if (Resources.Load<SceneObject>(TemplatePath) is not { } template)
+        if (ToastView.KeptCopy(TemplatePath) is not { } copy)
         {
             return null;
         }
 
-        var copy = EngineObject.Instantiate(template);
-        Scenes.KeepAcrossLoads(copy);
         var screens = copy.AddComponent<SimulatedAdScreens>();
         screens.Wire(sdk);
         return screens;
