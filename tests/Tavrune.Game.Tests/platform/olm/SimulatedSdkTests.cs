@@ -202,15 +202,22 @@ public sealed class SimulatedSdkTests : IDisposable
     }
 
     [Fact]
-    public void The_advert_screens_draw_over_the_toasts()
+    public void The_advert_video_draws_over_the_toasts_and_takes_the_touches_meant_for_the_page_under_it()
     {
         Start(new SimulatedSdkOptions());
+        var under = UIBuilder.Canvas("Page", ToastTemplates.SdkSortOrder);
+        var button = UIBuilder.Image("Button", under.Rect, Tavrune.Engine.Mathematics.Color.White).Stretch().SceneObject;
+        var pressed = 0;
+        button.AddComponent<Button>().OnClick.SetAction(() => pressed++);
+        Tap(button);
+        Assert.Equal(1, pressed);
+
         world.Sdk.ShowVideo("revive", null, null);
         world.Host.Step();
+        Tap(button);
 
-        var canvas = Page("AdVideo").Parent!.GetComponent<Canvas>()!;
-        Assert.True(canvas.SortOrder > ToastTemplates.SdkSortOrder);
-        Assert.True(Page("AdVideo").GetComponent<Image>()!.RaycastTarget);
+        Assert.Equal(1, pressed);
+        Assert.True(Page("AdVideo").Parent!.GetComponent<Canvas>()!.SortOrder > ToastTemplates.SdkSortOrder);
     }
 
     private void Start(SimulatedSdkOptions options)
