@@ -202,6 +202,20 @@ public sealed class SimulatedSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_record_keeps_the_latest_calls_oldest_first_once_it_is_full()
+    {
+        using var record = new VendorRecord();
+        for (var i = 0; i < VendorRecord.Capacity + 5; i++)
+        {
+            record.Add(i, "call" + i, "", "");
+        }
+
+        Assert.Equal(VendorRecord.Capacity, record.Count);
+        Assert.Equal("call5", record.Entries.First().Call);
+        Assert.Equal("call" + (VendorRecord.Capacity + 4), record.Entries.Last().Call);
+    }
+
+    [Fact]
     public void The_advert_video_draws_over_the_toasts_and_takes_the_touches_meant_for_the_page_under_it()
     {
         Start(new SimulatedSdkOptions());
