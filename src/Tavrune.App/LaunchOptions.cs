@@ -23,8 +23,16 @@ public sealed record LaunchOptions
           --autoplay          developers: with --play, steer the car to every note
           --play-count N      developers: with --play, store N runs played (0 try again, 1 free revives,
                               2 or more a revive for a video)
-          --ad-video ANSWER   developers: answer rewarded videos with ok (granted at once), none (no video
-                              ready) or refuse (watching fails)
+          --ad-video ANSWER   developers: answer rewarded videos with ok (granted at once; with the SDK on
+                              the advert waits for Close), auto (the advert closes itself), none (no
+                              video ready) or refuse (watching fails)
+          --sdk on|off        developers: switch the channel SDK on or off for this launch
+          --channel NAME      developers: serve channel NAME (such as Olm or Google) for this launch
+          --sub-channel N     developers: the sub-channel the simulated SDK reports (default 1000)
+          --ad-inters S       developers: an interstitial is ready S seconds after the start and after each
+                              close (default 60), or never
+          --vendor-log PATH   developers: write every call into the simulated SDK and its result to PATH
+                              as JSON lines
           --shot-at S         developers: with --play and --screenshot, save the frame at S s of the run's
                               clock, then quit
           --run-report PATH   developers: with --play, write how the run went as JSON at PATH when its
@@ -86,6 +94,19 @@ public sealed record LaunchOptions
     /// <summary>How the desktop answers rewarded videos.</summary>
     public Quorv.DesktopVideoAnswer AdVideo { get; init; } = Quorv.DesktopVideoAnswer.Grant;
 
+    /// <summary>The SDK switch for this launch, or null to keep the packed configuration's.</summary>
+    public bool? Sdk { get; init; }
+
+    /// <summary>The channel for this launch, or null to keep the packed configuration's.</summary>
+    public Quorv.AppChannel? Channel { get; init; }
+
+    public int SubChannel { get; init; } = (int)Quorv.ChannelName.Olmery;
+
+    /// <summary>Seconds until an interstitial is ready, or null for never.</summary>
+    public double? AdInters { get; init; } = 60;
+
+    public string? VendorLog { get; init; }
+
     /// <summary>The run's clock, in seconds, at which the screenshot is taken.</summary>
     public double? ShotAt { get; init; }
 
@@ -136,6 +157,11 @@ public sealed record LaunchOptions
                 "--autoplay" => options with { Autoplay = true },
                 "--play-count" => options with { PlayCount = ParseCount(name, ValueOf(args, ref i)) },
                 "--ad-video" => options with { AdVideo = ParseAdVideo(name, ValueOf(args, ref i)) },
+                "--sdk" => options with { Sdk = ParseSwitch(name, ValueOf(args, ref i)) },
+                "--channel" => options with { Channel = ParseChannel(name, ValueOf(args, ref i)) },
+                "--sub-channel" => options with { SubChannel = ParseSubChannel(name, ValueOf(args, ref i)) },
+                "--ad-inters" => options with { AdInters = ParseInters(name, ValueOf(args, ref i)) },
+                "--vendor-log" => options with { VendorLog = ValueOf(args, ref i) },
                 "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--run-report" => options with { RunReportPath = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
@@ -242,10 +268,54 @@ public sealed record LaunchOptions
     private static Quorv.DesktopVideoAnswer ParseAdVideo(string name, string text) => text switch
     {
         "ok" => Quorv.DesktopVideoAnswer.Grant,
+        "auto" => Quorv.DesktopVideoAnswer.Auto,
         "none" => Quorv.DesktopVideoAnswer.None,
         "refuse" => Quorv.DesktopVideoAnswer.Refuse,
-        _ => throw new FormatException($"{name} takes ok, none or refuse, not \"{text}\""),
+        _ => throw new FormatException($"{name} takes ok, auto, none or refuse, not \"{text}\""),
     };
+
+    private static bool ParseSwitch(string name, string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new FormatException($"{name} takes on or off, not \"{text}\""),
+    };
+
+    private static Quorv.AppChannel ParseChannel(string name, string text)
+    {
+        // Names only: a number would let any value through as a channel.
+        if (!Enum.TryParse<Quorv.AppChannel>(text, ignoreCase: true, out var channel) || !Enum.IsDefined(channel) || text.Any(char.IsDigit))
+        {
+            throw new FormatException($"{name} takes a channel name ({string.Join(", ", Enum.GetNames<Quorv.AppChannel>())}), not \"{text}\"");
+        }
+
+        return channel;
+    }
+
+    private static int ParseSubChannel(string name, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || !Enum.IsDefined((Quorv.ChannelName)value))
+        {
+            throw new FormatException($"{name} takes a sub-channel number such as 1000 or 1007, not \"{text}\"");
+        }
+
+        return value;
+    }
+
+    private static double? ParseInters(string name, string text)
+    {
+        if (text == "never")
+        {
+            return null;
+        }
+
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+        {
+            throw new FormatException($"{name} takes seconds, such as 60 or 2.5, or never, not \"{text}\"");
+        }
+
+        return value;
+    }
 
     private static double ParseSeconds(string name, string text)
     {

@@ -157,6 +157,21 @@ public static class Program
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         window.AfterFrame = DeveloperFrames.Watch(options.Offline, options.SceneShots);
 
+        Quorv.AppConfig.SdkOnOverride = options.Sdk;
+        Quorv.AppConfig.ChannelOverride = options.Channel;
+        Quorv.DesktopSdk.Options = new Quorv.SimulatedSdkOptions
+        {
+            SubChannel = options.SubChannel,
+            Video = options.AdVideo switch
+            {
+                Quorv.DesktopVideoAnswer.Auto => Quorv.SimulatedVideo.Auto,
+                Quorv.DesktopVideoAnswer.None => Quorv.SimulatedVideo.None,
+                Quorv.DesktopVideoAnswer.Refuse => Quorv.SimulatedVideo.Refuse,
+                _ => Quorv.SimulatedVideo.Ok,
+            },
+            IntersDelay = options.AdInters,
+            VendorLogPath = options.VendorLog,
+        };
         EngineLoop.Boot(first);
         frameStats?.BootBuilt();
         // The run's clock only moves once the car is off: the shot waits for it.

@@ -76,9 +76,15 @@ public sealed class AppConfigAsset
 /// <summary>The build configuration, read from <see cref="AppConfigAsset.Instance"/> at every call; nothing is cached.</summary>
 public static class AppConfig
 {
-    public static AppChannel CHANNEL => AppConfigAsset.Instance.CHANNEL;
+    public static AppChannel CHANNEL => ChannelOverride ?? AppConfigAsset.Instance.CHANNEL;
 
-    public static bool SDK_ON => AppConfigAsset.Instance.SDK_ON;
+    public static bool SDK_ON => SdkOnOverride ?? AppConfigAsset.Instance.SDK_ON;
+
+    /// <summary>A developer's SDK switch for one launch, over the packed configuration's; none: the packed one.</summary>
+    public static bool? SdkOnOverride { get; set; }
+
+    /// <summary>A developer's channel for one launch, over the packed configuration's; none: the packed one.</summary>
+    public static AppChannel? ChannelOverride { get; set; }
 
     public static string VERSION => AppConfigAsset.Instance.VERSION;
 

@@ -59,7 +59,7 @@ public sealed partial class QuorvSdk
     /// </summary>
     public void ShowVideo(string sceneName, Action? success, Action? fail)
     {
-        if (DesktopVideo != DesktopVideoAnswer.Grant)
+        if (!DesktopVideoGrants && !AdapterAnswersDesktopVideo)
         {
             fail?.Invoke();
             return;
@@ -90,10 +90,16 @@ public sealed partial class QuorvSdk
     }
 
     public bool HasVideo() =>
-        DesktopVideo != DesktopVideoAnswer.None
+        (DesktopVideo != DesktopVideoAnswer.None || AdapterAnswersDesktopVideo)
         && (Forward<IVideoAd>(Adverts, nameof(HasVideo))?.GetVideoFlag()
             ?? Forward<IIOSSdk>(Ios, nameof(HasVideo))?.HasVideo()
             ?? true);
+
+    private static bool DesktopVideoGrants => DesktopVideo is DesktopVideoAnswer.Grant or DesktopVideoAnswer.Auto;
+
+    // The desktop's simulated SDK plays the developer's answer itself, so the facade must not
+    // answer for it.
+    private bool AdapterAnswersDesktopVideo => IsEnable && AdapterOf(Channel) is IAnswersDesktopVideo;
 
     public bool HasInters() =>
         Forward<IIntersAd>(Adverts, nameof(HasInters))?.GetIntersFlag()
@@ -288,12 +294,20 @@ public sealed partial class QuorvSdk
 /// <summary>The desktop's answer to a rewarded video.</summary>
 public enum DesktopVideoAnswer
 {
-    /// <summary>Every video is ready and watched to its end.</summary>
+    /// <summary>Every video is ready and watched to its end; a drawn advert waits for the player's Close.</summary>
     Grant,
+
+    /// <summary>As <see cref="Grant"/>, but a drawn advert closes itself when its countdown ends.</summary>
+    Auto,
 
     /// <summary>No video is ever ready.</summary>
     None,
 
     /// <summary>A video is ready, but watching it fails.</summary>
     Refuse,
+}
+
+/// <summary>An adapter whose SDK answers rewarded videos as the desktop's developer set, instead of the facade.</summary>
+public interface IAnswersDesktopVideo
+{
 }

@@ -8,6 +8,19 @@ internal static class ToastView
 {
     public static QuorvSdkToast? Make(string templatePath)
     {
+        if (KeptCopy(templatePath) is not { } copy)
+        {
+            return null;
+        }
+
+        var view = copy.AddComponent<QuorvSdkToast>();
+        view.Initialize();
+        return view;
+    }
+
+    /// <summary>A copy of the template at <paramref name="templatePath"/> that outlives scene loads; none when the build lacks it.</summary>
+    public static SceneObject? KeptCopy(string templatePath)
+    {
         if (Resources.Load<SceneObject>(templatePath) is not { } template)
         {
             return null;
@@ -15,8 +28,6 @@ internal static class ToastView
 
         var copy = EngineObject.Instantiate(template);
         Scenes.KeepAcrossLoads(copy);
-        var view = copy.AddComponent<QuorvSdkToast>();
-        view.Initialize();
-        return view;
+        return copy;
     }
 }

@@ -42,10 +42,12 @@ public static class GameSetup
         BootPanelTemplates.Register();
         ToastTemplates.Register();
         AdvertTemplates.Register();
+        SimulatedAdTemplates.Register();
         NoteTemplates.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
+        Quorv.DesktopSdk.Register();
         GallerySceneBuilder.Register();
         Scenes.Register(GalleryMotionSceneBuilder.Name, GalleryMotionSceneBuilder.Build);
         GalleryParticlesSceneBuilder.Register();
