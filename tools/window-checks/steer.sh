@@ -41,7 +41,7 @@ run() {
         --size "${width}x${height}" "$@"
     find_window
     # The start page is up as scene "Game" loads; the media come from the loopback host first.
-    wait_log "$log" "play: song $song" 60
+    wait_log "$log" "^\[I\] scene Game$" 60
     sleep 3
     drag "$mid_x" "$mid_y" 60
 
