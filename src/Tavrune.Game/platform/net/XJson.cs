@@ -92,12 +92,12 @@ public sealed class XJsonObject : Dictionary<string, object?>
         null => null,
         JsonObject o => Read(o),
         JsonArray a => a.Select(Value).ToList(),
-        JsonValue v => v.GetValueKind() switch
+        JsonValue v when v.TryGetValue<JsonElement>(out var element) => element.ValueKind switch
         {
-            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.String => element.GetString(),
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            JsonValueKind.Number => v.TryGetValue<long>(out var whole) ? whole : v.GetValue<double>(),
+            JsonValueKind.Number => element.TryGetInt64(out var whole) ? (object)whole : element.GetDouble(),
             _ => null,
         },
         _ => null,
