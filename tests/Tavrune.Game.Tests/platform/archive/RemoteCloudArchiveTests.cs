@@ -77,7 +77,7 @@ public sealed class RemoteCloudArchiveTests : IDisposable
 
         Assert.Equal(["False userUnLogin"], outcomes);
         Assert.Empty(archive.Modifies);
-        Assert.Empty(server.Requests);
+        Assert.Equal(0, server.RequestCount);
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class FacadeLookupTests : IDisposable
         World(overseas: true).Sdk.GetNTP(_ => outcomes.Add("time"), outcomes.Add);
 
         Assert.Equal(["no information endpoint host is set", "no information endpoint host is set", "no geolocation host is set", "no time source host is set"], outcomes);
-        Assert.Empty(server.Requests);
+        Assert.Equal(0, server.RequestCount);
     }
 
     [Theory]

@@ -1,34 +1,28 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Tavrune.Engine.Hosting;
+using Tavrune.Tests.Shared;
 
 namespace Tavrune.Game.Tests.Platform.Net;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 that writes down every request whole (method, raw path, query,
+/// A web service on 127.0.0.1 that writes down every request whole (method, raw path, query,
 /// headers, body) and answers each path as a test says, with exactly the headers it is given: no
 /// Date unless asked for, which a framework server would add on its own.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(2));
-    private readonly ConcurrentDictionary<string, Func<Received, Task<Reply>>> answers = new(StringComparer.Ordinal);
+    private readonly HostileServer server = new();
 
-    public LoopbackServer()
-    {
-        listener.Start();
-        BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        _ = Task.Run(AcceptAsync);
-    }
-
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl => server.BaseUrl;
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
+    /// <summary>Every request that arrived, on any path, answered or not.</summary>
+    public int RequestCount => server.Requests.Values.Sum();
+
     /// <summary>Steps frames in real time until <paramref name="done"/>, as an answer over the network needs; fails after 15 s.</summary>
-    public static void Pump(Tavrune.Engine.Hosting.HeadlessHost host, Func<bool> done)
+    public static void Pump(HeadlessHost host, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(15))
@@ -41,7 +35,7 @@ internal sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>Steps frames in real time for <paramref name="seconds"/>.</summary>
-    public static void PumpFor(Tavrune.Engine.Hosting.HeadlessHost host, double seconds)
+    public static void PumpFor(HeadlessHost host, double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
@@ -57,7 +51,22 @@ internal sealed class LoopbackServer : IDisposable
 
     public LoopbackServer On(string path, Func<Received, Task<Reply>> answer)
     {
-        answers[path] = answer;
+        server.On(path, async (head, connection, stop) =>
+        {
+            var received = await ReadAsync(head, connection, stop);
+            Requests.Enqueue(received);
+            var reply = await answer(received);
+            var body = Encoding.UTF8.GetBytes(reply.Body);
+            var text = new StringBuilder($"HTTP/1.1 {reply.Status} Status\r\nContent-Length: {body.Length}\r\nConnection: close\r\n");
+            foreach (var (name, value) in reply.Headers ?? [])
+            {
+                text.Append(name).Append(": ").Append(value).Append("\r\n");
+            }
+
+            text.Append("\r\n");
+            await connection.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop);
+            await connection.WriteAsync(body, stop);
+        });
         return this;
     }
 
@@ -65,71 +74,11 @@ internal sealed class LoopbackServer : IDisposable
 
     public LoopbackServer On(string path, string body) => On(path, new Reply(200, body));
 
-    public void Dispose()
+    public void Dispose() => server.Dispose();
+
+    private static async Task<Received> ReadAsync(string head, Stream connection, CancellationToken stop)
     {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
-        {
-            var stream = client.GetStream();
-            var received = await ReadAsync(stream);
-            Requests.Enqueue(received);
-            var reply = answers.TryGetValue(received.Path, out var answer) ? await answer(received) : new Reply(404, "not here");
-            var body = Encoding.UTF8.GetBytes(reply.Body);
-            var head = new StringBuilder($"HTTP/1.1 {reply.Status} Status\r\nContent-Length: {body.Length}\r\nConnection: close\r\n");
-            foreach (var (name, value) in reply.Headers ?? [])
-            {
-                head.Append(name).Append(": ").Append(value).Append("\r\n");
-            }
-
-            head.Append("\r\n");
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
-            await stream.WriteAsync(body, stop.Token);
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private async Task<Received> ReadAsync(Stream stream)
-    {
-        var bytes = new List<byte>();
-        var one = new byte[1];
-        while (bytes.Count < 65536 && !(bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n'))
-        {
-            if (await stream.ReadAsync(one, stop.Token) == 0)
-            {
-                break;
-            }
-
-            bytes.Add(one[0]);
-        }
-
-        var lines = Encoding.ASCII.GetString([.. bytes]).Split("\r\n");
+        var lines = head.Split("\r\n");
         var first = lines[0].Split(' ');
         var target = first.Length > 1 ? first[1] : "/";
         var headers = new List<KeyValuePair<string, string>>();
@@ -146,7 +95,7 @@ internal sealed class LoopbackServer : IDisposable
         var got = 0;
         while (got < length)
         {
-            var read = await stream.ReadAsync(body.AsMemory(got), stop.Token);
+            var read = await connection.ReadAsync(body.AsMemory(got), stop);
             if (read == 0)
             {
                 break;

@@ -92,6 +92,7 @@ public sealed class XHttpClientTests : IDisposable
     public void A_POST_never_follows_a_redirect_so_its_body_stays_with_the_host_it_was_meant_for()
     {
         server.On("/login", new Reply(307, "", new() { ["Location"] = server.Url("/elsewhere") }));
+        server.On("/elsewhere", "took the token");
 
         client.Post(server.Url("/login"), "{\"user_token\":\"secret\"}", _ => outcomes.Add("success"), e => outcomes.Add("fail " + e), null, 5);
         Pump(world.Host, () => outcomes.Count > 0);
