@@ -87,7 +87,7 @@ public sealed class ZmkCloudArchive : Component, ICloudArchive, ISave64KWork, IZ
                 else
                 {
                     // A proxy's error page, say: this call failed, nothing else did.
-                    callback(false, "notJsonObject " + Clip(answer.Data));
+                    callback(false, "notJsonObject " + XJson.Clip(answer.Data));
                 }
             },
             error => callback(false, "ajaxError " + error),
@@ -108,7 +108,7 @@ public sealed class ZmkCloudArchive : Component, ICloudArchive, ISave64KWork, IZ
             }
             else
             {
-                fail?.Invoke("unreadable keys " + Clip(text));
+                fail?.Invoke("unreadable keys " + XJson.Clip(text));
             }
         });
 
@@ -127,7 +127,7 @@ public sealed class ZmkCloudArchive : Component, ICloudArchive, ISave64KWork, IZ
             }
             else
             {
-                fail?.Invoke("unreadable entry " + Clip(text));
+                fail?.Invoke("unreadable entry " + XJson.Clip(text));
             }
         });
 
@@ -251,5 +251,4 @@ public sealed class ZmkCloudArchive : Component, ICloudArchive, ISave64KWork, IZ
         work.Start();
     }
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
 }

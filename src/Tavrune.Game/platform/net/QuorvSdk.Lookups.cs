@@ -212,7 +212,7 @@ public sealed partial class QuorvSdk
                     }
                     else
                     {
-                        fail?.Invoke("the geolocation answer is no area: " + Clip(answer.Data));
+                        fail?.Invoke("the geolocation answer is no area: " + XJson.Clip(answer.Data));
                     }
                 },
                 fail,
@@ -410,7 +410,6 @@ public sealed partial class QuorvSdk
             : null;
     }
 
-    private static string Clip(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
 
     /// <summary>
     /// The feature for a row served on a channel whatever the switch. With the switch off no

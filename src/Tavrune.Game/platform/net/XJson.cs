@@ -18,6 +18,9 @@ public static class XJson
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>The start of an answer, for a failure's text: enough to tell an error page from JSON.</summary>
+    internal static string Clip(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
+
     public static string ToJson(object? value) =>
         value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
 
