@@ -24,6 +24,7 @@ public sealed class HostileServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new(Lifetime);
     private readonly ConcurrentDictionary<string, HostileAnswer> answers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<string, Stream, CancellationToken, Task>> headAnswers = new(StringComparer.Ordinal);
     private readonly Task accepting;
 
     public HostileServer()
@@ -50,6 +51,16 @@ public sealed class HostileServer : IDisposable
     public HostileServer On(string path, HostileAnswer answer)
     {
         answers[path] = answer;
+        return this;
+    }
+
+    /// <summary>
+    /// Answers <paramref name="path"/> with <paramref name="answer"/>, which gets the request's head
+    /// as well and may read the body that follows it from the connection.
+    /// </summary>
+    public HostileServer On(string path, Func<string, Stream, CancellationToken, Task> answer)
+    {
+        headAnswers[path] = answer;
         return this;
     }
 
@@ -98,6 +109,12 @@ public sealed class HostileServer : IDisposable
             var path = head.Split(' ', 3) is [_, var target, _] ? target.Split('?')[0] : "/";
             Requests.AddOrUpdate(path, 1, (_, n) => n + 1);
             Heads[path] = head;
+            if (headAnswers.TryGetValue(path, out var withHead))
+            {
+                await withHead(head, connection, bound.Token);
+                return;
+            }
+
             var answer = answers.TryGetValue(path, out var found) ? found : HostileAnswers.Status(404);
             await answer(new BoundedStream(connection, MaxBytesPerAnswer), bound.Token);
         }

@@ -23,6 +23,7 @@ public sealed class WebRequest : IDisposable
     private TimeSpan? timeout;
     private WebOperation? operation;
     private bool disposed;
+    private bool followRedirects = true;
 
     private WebRequest(string method, string? url, DownloadHandler download, byte[]? body = null, string? contentType = null)
     {
@@ -66,6 +67,21 @@ public sealed class WebRequest : IDisposable
             }
 
             timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Whether a redirect answer is followed (the default). A request whose body carries a
+    /// credential turns this off: a 307 or 308 would send that body again to wherever the answer
+    /// points, and a redirect it meets then fails the request instead. Set before sending.
+    /// </summary>
+    public bool FollowRedirects
+    {
+        get => followRedirects;
+        set
+        {
+            ThrowIfSent();
+            followRedirects = value;
         }
     }
 

@@ -147,6 +147,11 @@ internal static class WebTransport
             var status = (int)response.StatusCode;
             if (IsRedirect(response, uri, out var location, out var next))
             {
+                if (!request.FollowRedirects)
+                {
+                    return WebOutcome.Failed(WebResult.RefusedPath, $"refused the redirect from {uri} to \"{location}\": this request follows none", status);
+                }
+
                 if (next is null || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
                 {
                     return WebOutcome.Failed(WebResult.RefusedPath, $"refused the redirect from {uri} to \"{location}\": only http and https addresses are followed", status);

@@ -19,8 +19,8 @@ public interface IHttpPost
 }
 
 /// <summary>
-/// The facade's own HTTP client, used on every channel that does not bring one. The client over
-/// the engine's web requests plugs in through <see cref="QuorvSdk.HttpClientFactory"/>.
+/// The facade's own HTTP client, used on every channel that does not bring one: an
+/// <see cref="XHttpClient"/> in the game.
 /// </summary>
 public interface IFacadeHttpClient
 {

@@ -15,10 +15,10 @@ public sealed partial class QuorvSdk
     private IFacadeHttpClient? _httpClient;
 
     /// <summary>
-    /// Makes the facade's HTTP client on first use. Until the client over the engine's web
-    /// requests is plugged in here, requests off the WeChat channel fail with a logged reason.
+    /// Test seam: makes the facade's HTTP client instead of an <see cref="XHttpClient"/>, so routing
+    /// can be checked without a network.
     /// </summary>
-    public static Func<IFacadeHttpClient>? HttpClientFactory { get; set; }
+    internal static Func<IFacadeHttpClient>? HttpClientFactory { get; set; }
 
     /// <summary>
     /// The remote configuration text, fetched only on the Google channel; every other channel, and
@@ -115,13 +115,9 @@ public sealed partial class QuorvSdk
         {
             wx.HttpGet(url, success, fail, header, timeOut);
         }
-        else if (HttpClient() is { } client)
-        {
-            client.Get(url, success, fail, header, timeOut);
-        }
         else
         {
-            fail?.Invoke(NoHttpClient);
+            HttpClient().Get(url, success, fail, header, timeOut);
         }
     }
 
@@ -131,13 +127,9 @@ public sealed partial class QuorvSdk
         {
             wx.HttpPost(url, data, success, fail, header, timeOut);
         }
-        else if (HttpClient() is { } client)
-        {
-            client.Post(url, data, success, fail, header, timeOut);
-        }
         else
         {
-            fail?.Invoke(NoHttpClient);
+            HttpClient().Post(url, data, success, fail, header, timeOut);
         }
     }
 
@@ -147,18 +139,21 @@ public sealed partial class QuorvSdk
     /// <summary>The game's toast view.</summary>
     public QuorvSdkToast? GetToast() => CustomToast.GetToast();
 
-    private const string NoHttpClient = "没有可用的HTTP客户端";
-
-    private IFacadeHttpClient? HttpClient()
+    // Made on first use on a host of its own that outlives every scene, as the facade does.
+    private IFacadeHttpClient HttpClient()
     {
-        if (_httpClient is null && HttpClientFactory is { } make)
+        if (_httpClient is null)
         {
-            _httpClient = make();
-        }
-
-        if (_httpClient is null && missingReported.Add(nameof(HttpClientFactory)))
-        {
-            EngineLog.Warning(NoHttpClient + "，HTTP请求直接失败");
+            if (HttpClientFactory is { } make)
+            {
+                _httpClient = make();
+            }
+            else
+            {
+                var client = XHttpClient.CreateInstance();
+                Scenes.KeepAcrossLoads(client.SceneObject);
+                _httpClient = client;
+            }
         }
 
         return _httpClient;

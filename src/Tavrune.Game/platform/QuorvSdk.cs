@@ -181,8 +181,12 @@ public sealed partial class QuorvSdk : Component
     {
         Scenes.KeepAcrossLoads(SceneObject);
 
-        // The local cloud-archive server and the HTTP client arrive with the rest of the platform
-        // layer; the HTTP client is made on first use (HttpClientFactory).
+        // The HTTP client is made on first use.
+        if (UseLocalHostCloudArchiveServer())
+        {
+            LocalHostCloudArchiveServer.Instance.StartServer(30);
+        }
+
         if (IsEnable)
         {
             BuildSdkInstance(DeviceInfo.Platform);

@@ -146,6 +146,25 @@ public sealed class DownloadLimitTests : IDisposable
         Assert.Contains("X-Test: kept", other.Heads["/landing"]);
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_request_that_follows_no_redirects_fails_at_one_and_sends_its_body_nowhere_else(int code)
+    {
+        server.On("/token", HostileAnswers.Redirect("/stolen", code))
+            .On("/stolen", HostileAnswers.Whole("took it"u8.ToArray()));
+
+        var request = WebRequest.Post(server.Url("/token"), "{\"user_token\":\"t\"}", "application/json");
+        request.FollowRedirects = false;
+        using var done = WebPump.Finish(host, request);
+
+        Assert.Equal((WebResult.RefusedPath, code), (done.Result, done.StatusCode));
+        Assert.Contains("follows none", done.Error);
+        Assert.Equal(0, server.RequestsFor("/stolen"));
+        Assert.Throws<InvalidOperationException>(() => done.FollowRedirects = true);
+    }
+
     private static byte[] Gzip(byte[] body)
     {
         using var packed = new MemoryStream();

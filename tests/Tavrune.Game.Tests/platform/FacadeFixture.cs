@@ -72,7 +72,7 @@ internal sealed class FacadeFixture : IDisposable
 /// Every channel family's adapter in one, writing down each call the facade forwards. Its answers
 /// are the opposite of the neutral ones, so a forwarded answer is told from a neutral one.
 /// </summary>
-internal sealed class RecordingAdapter(bool isEnable)
+internal class RecordingAdapter(bool isEnable)
     : IOlmSdk, IGoolgeSdk, IByteDanceSdk, IWxSdk, IOppoMiniSdk, IVivoMiniSdk, IIOSSdk
 {
     public bool IsEnable { get; } = isEnable;

@@ -33,17 +33,20 @@ public sealed class FacadeHttpAndToastTests
         Assert.Equal(via == "client" ? 1 : 0, made);
     }
 
-    [Fact]
-    public void Without_a_client_a_request_fails_with_the_reason_and_it_is_logged_once()
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://host/a")]
+    [InlineData("file:///etc/passwd")]
+    public void The_facade_s_own_client_fails_an_address_it_cannot_send_to_with_the_reason(string url)
     {
         using var world = new FacadeFixture(AppChannel.Olm, sdkOn: false);
         var errors = new List<string>();
 
-        world.Sdk.HttpGet("http://host/a", _ => errors.Add("ok"), errors.Add, null, 0);
-        world.Sdk.HttpPost("http://host/b", "", _ => errors.Add("ok"), errors.Add, null, 0);
+        world.Sdk.HttpGet(url, _ => errors.Add("ok"), errors.Add, null, 0);
+        world.Sdk.HttpPost(url, "", _ => errors.Add("ok"), errors.Add, null, 0);
 
-        Assert.Equal(["没有可用的HTTP客户端", "没有可用的HTTP客户端"], errors);
-        Assert.Equal(1, world.Host.Logs.Count(LogLevel.Warning, "没有可用的HTTP客户端"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("is not an http or https address", e));
     }
 
     [Theory]
