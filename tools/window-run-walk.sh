@@ -111,18 +111,20 @@ click() {
     xdotool mouseup 1
 }
 
-# A drag from $1 $2 by $3 pixels sideways in steps, held at the end for $4 s.
+# A drag from $1 $2 by $3 pixels sideways in steps, held there $4 s, and back in steps before the
+# release: the car follows the finger, so it ends in the lane it started in.
 drag() {
     local x=$1 y=$2 by=$3 hold=$4 step
     xdotool mousemove --window "$window" "$x" "$y"
     sleep 0.05
     xdotool mousedown 1
     sleep 0.05
-    for step in 1 2 3 4 5 6; do
+    for step in 1 2 3 4 5 6 6 5 4 3 2 1 0; do
+        [ "$step" = 6 ] && [ "$hold" != 0 ] && sleep "$hold" && hold=0
         xdotool mousemove --window "$window" $((x + by * step / 6)) "$y"
         sleep 0.03
     done
-    sleep "$hold"
+    xdotool mouseup 1
 }
 
 start_line=$(await ' open StartInit ' 60) || fail "the start page never opened"
@@ -131,23 +133,13 @@ window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
 sleep 0.3
 shot start
 
-# Drag to start; the finger comes back to where it went down, so the car keeps the centre lane.
+# Drag to start, keeping the centre lane.
 drag 270 700 40 0.3
-for step in 5 4 3 2 1 0; do
-    xdotool mousemove --window "$window" $((270 + 40 * step / 6)) 700
-    sleep 0.03
-done
-xdotool mouseup 1
 hud_line=$(await ' open GameUI ' 5) || fail "the drag did not start the run"
 
 # Steer right, hold, and back.
 sleep 0.5
 drag 270 700 60 0.4
-for step in 5 4 3 2 1 0; do
-    xdotool mousemove --window "$window" $((270 + 60 * step / 6)) 700
-    sleep 0.03
-done
-xdotool mouseup 1
 
 sleep 2.5
 shot hud
