@@ -54,6 +54,19 @@ public sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
+    /// Bakes every atlas now, with the window just open: a size first met mid-run would stall that
+    /// frame for its bake, and the largest takes some 30 ms.
+    /// </summary>
+    public void LoadAll()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            atlases[i] ??= LoadAtlas(sizes[i]);
+        }
+    }
+
+    /// <summary>
     /// Draws one line of text with its top left at <paramref name="position"/> (window pixels);
     /// control characters are skipped, and a character the font lacks draws as its '?'.
     /// </summary>

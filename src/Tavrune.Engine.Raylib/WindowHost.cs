@@ -254,7 +254,9 @@ public sealed class WindowHost : IDisposable
         {
             var measurer = RaylibTextMeasurer.LoadBundled();
             TextMetrics.Measurer = measurer;
-            return new RaylibFonts(measurer);
+            var fonts = new RaylibFonts(measurer);
+            fonts.LoadAll();
+            return fonts;
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {

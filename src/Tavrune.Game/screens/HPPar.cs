@@ -88,6 +88,8 @@ public sealed class HPPar : Component, IAREvent
             hp += n;
         }
 
+        // Losses are traced where the life is taken; a gain has its only owner here.
+        RunTrace.Hearts(hp);
         for (var i = 0; i < n; i++)
         {
             AddHeart();

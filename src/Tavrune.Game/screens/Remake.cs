@@ -178,6 +178,7 @@ public sealed class Remake : Component, IAREvent
 
     public void ResumeNowGame()
     {
+        RunTrace.Event(RunTrace.Revive, RunTrace.FreeRevive);
         EventCenter.Dispatch(EventEnum.HPUI, PlayerCenter.Instance?.addHP ?? 1);
         if (Role.Instance is { } car)
         {

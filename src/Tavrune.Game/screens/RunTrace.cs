@@ -23,6 +23,13 @@ public static class RunTrace
     public const string Finish = "finish";
     public const string Scene = "scene";
 
+    /// <summary>How a revive was had: given, or paid for with a video.</summary>
+    public const string FreeRevive = "free";
+    public const string VideoRevive = "video";
+
+    /// <summary>What a finish line crossing names.</summary>
+    public const string FinishLine = "line";
+
     /// <summary>Unscaled seconds a page's entrance takes to settle before its buttons are listed.</summary>
     public const float SettleSeconds = 0.35f;
 

@@ -110,6 +110,7 @@ public sealed class tips : Component, IAREvent
 
         if (isRevive || isVideo)
         {
+            RunTrace.Event(RunTrace.Revive, isVideo ? RunTrace.VideoRevive : RunTrace.FreeRevive);
             isRevive = false;
             Resume();
             return;

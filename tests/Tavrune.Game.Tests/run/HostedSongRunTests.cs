@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavrune.Engine.Core;
 using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 using Tavrune.Game.Tests.Content;
@@ -45,16 +46,76 @@ public sealed class HostedSongRunTests : IDisposable
         return songs;
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        RunTrace.Start(null);
+        rig.Dispose();
+    }
 
     [Theory]
     [MemberData(nameof(HostedSongs))]
     public void A_returning_player_wins_a_hosted_song_with_every_note_hit_in_time_with_the_music(string song)
     {
+        var trace = new List<string>();
+        RunTrace.Start(trace.Add);
         var report = Play(new PlayRequest(song, PlayerKind.Returning, Seed: 7));
+        RunTrace.FlushAll();
 
         Assert.Equal(("returning", song), (report.player, report.song));
         AssertWonInTime(report);
+
+        // The driver steers round every bomb, hammer and drag machine: no heart is ever lost, and
+        // the result comes 2 s after the line.
+        Assert.DoesNotContain(trace, l => TraceEvent(l) == RunTrace.Life);
+        var finish = Assert.Single(trace, l => TraceEvent(l) == RunTrace.Finish);
+        var result = Assert.Single(trace, l => l.EndsWith(" scene GameResult win", StringComparison.Ordinal));
+        Assert.InRange(TraceTime(result) - TraceTime(finish), 2.0 - (1.5 / 60.0), 2.0 + (1.5 / 60.0));
+    }
+
+    [Fact]
+    public void A_player_who_never_steers_crashes_into_a_hosted_songs_obstacles_and_giving_up_on_the_video_revive_loses()
+    {
+        // The first obstacle across the centre lane of this song is a bomb, some 20 s in.
+        var trace = new List<string>();
+        RunTrace.Start(trace.Add);
+        var loaded = WholeRunDriver.Load(host, new PlayRequest(UnsteeredSong, PlayerKind.Returning, Seed: 7) { PlayCount = 2 }, autoplay: false);
+        Assert.True(loaded.Failure is null, loaded.Failure);
+
+        var finger = new System.Numerics.Vector2(540f, 1400f);
+        host.Pointer.Press(finger);
+        host.Step();
+        var wiggle = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            wiggle = !wiggle;
+            host.Pointer.Move(finger with { X = finger.X + (wiggle ? 3f : -3f) });
+            return Role.Instance?.isGame == true;
+        }, maxSeconds: 5), "the drag never started the run");
+
+        Assert.True(host.RunUntil(() => Role.Instance is { player_die: < 0.5f }, maxSeconds: 120), "the unsteered car never crashed");
+        Assert.Equal(0, PlayerCenter.Instance!.hp);
+        Assert.True(host.RunUntil(() => GameSceneRig.PageOf(GameUIManager.Page.Remake) is { Alpha: 1f }, maxSeconds: 1), "no revive page");
+        host.RunFor(2.2);
+
+        // Given up where the trace says the button rests, as a script clicking the window would.
+        var opened = trace.Last(l => l.Contains(" open Remake ", StringComparison.Ordinal));
+        var at = opened.Split(' ').Single(w => w.StartsWith("back=", StringComparison.Ordinal))[5..].Split(',').Select(float.Parse).ToArray();
+        host.Pointer.Release();
+        host.Step();
+        host.Pointer.Press(new System.Numerics.Vector2(at[0], Screen.height - at[1]));
+        host.Step();
+        host.Pointer.Release();
+        Assert.True(host.RunUntil(() => Scenes.ActiveName == GameResultSceneBuilder.Name, maxSeconds: 2), "giving up never reached the result");
+        RunTrace.FlushAll();
+
+        Assert.Equal(EnumDotData.lose, PlayerCenter.Instance!.gameResult);
+        var events = trace.Select(l => TraceEvent(l) + " " + l.Split(' ')[3]).ToList();
+        var lastLife = events.LastIndexOf("life 0");
+        Assert.True(lastLife >= 0, string.Join("\n", trace));
+        // Both the crash and the revive page close the display; the rest comes once, in order.
+        Assert.Equal(["life 0", "close GameUI", "open Remake", "close Remake", "scene GameResult"], events[lastLife..].Distinct());
+        Assert.DoesNotContain(trace, l => TraceEvent(l) is RunTrace.Revive or RunTrace.Finish);
+        Assert.EndsWith(" lose", trace[^1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -94,6 +155,13 @@ public sealed class HostedSongRunTests : IDisposable
         Assert.Equal(first, second.Report!.ToJson(timing: false));
         Assert.Contains("\"seed\":11", first, StringComparison.Ordinal);
     }
+
+    /// <summary>A hosted song whose centre lane meets an obstacle early on, for the unsteered runs.</summary>
+    public const string UnsteeredSong = "EN101";
+
+    private static string TraceEvent(string line) => line.Split(' ')[2];
+
+    private static double TraceTime(string line) => double.Parse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
 
     private RunReport Play(PlayRequest request)
     {

@@ -10,8 +10,21 @@ namespace Tavrune.Game.Tests.Screens;
 /// lane: what the game offers after the last heart is lost depends on how many runs were played.
 /// </summary>
 [Trait("Category", "WholeRun")]
-public sealed class ReviveWholeRunTests
+public sealed class ReviveWholeRunTests : IDisposable
 {
+    private readonly List<string> trace = [];
+
+    public ReviveWholeRunTests() => RunTrace.Start(trace.Add);
+
+    public void Dispose() => RunTrace.Start(null);
+
+    // Each trace line's event and name: "life 1", "revive free".
+    private List<string> Moments()
+    {
+        RunTrace.FlushAll();
+        return trace.Select(l => string.Join(' ', l.Split(' ')[2..4])).ToList();
+    }
+
     [Fact]
     public void On_the_first_run_a_crash_reopens_the_start_page_to_try_again_and_a_drag_resumes_with_one_heart_every_time()
     {
@@ -74,6 +87,11 @@ public sealed class ReviveWholeRunTests
 
         Assert.True(run.RunUntil(() => Scenes.ActiveName == GameResultSceneBuilder.Name, 20), "the run never reached the result");
         Assert.Equal(EnumDotData.win, PlayerCenter.Instance!.gameResult);
+
+        // Every crash and revive in the trace, in order: the heart goes, the page opens, it is given back.
+        var moments = Moments().Where(m => m is "life 0" or "life 1" or "revive free" or "open Remake" or "finish line" || m.StartsWith("scene GameResult", StringComparison.Ordinal)).ToList();
+        var expected = Enumerable.Repeat<string[]>(["life 0", "open Remake", "revive free", "life 1"], 5).SelectMany(x => x).Append("finish line").Append("scene GameResult");
+        Assert.Equal(expected, moments);
     }
 
     public static TheoryData<string, DesktopVideoAnswer, double> VideoLayoutLosses => new()
@@ -160,6 +178,7 @@ public sealed class ReviveWholeRunTests
         Assert.Contains(InterruptRig.Word("TryAgin"), InterruptRig.TextsOn(Page.StartInit));
         Assert.True(run.WiggleUntil(() => Role.Instance!.player_die == 1f), "the drag did not resume");
         Assert.Equal(1, PlayerCenter.Instance!.hp);
+        Assert.Equal(["revive video", "life 1"], Moments().SkipWhile(m => m != "revive video").Take(2));
 
         run.RunToCrash();
         Assert.True(run.RunUntil(() => InterruptRig.PageOf(Page.Remake).Alpha == 1f, 1), "the revive page did not open for the second crash");

@@ -172,6 +172,7 @@ public sealed class WinCheck : Component
         }
 
         won = true;
+        RunTrace.Event(RunTrace.Finish, RunTrace.FinishLine);
         Win();
     }
 

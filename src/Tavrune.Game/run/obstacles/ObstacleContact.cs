@@ -74,6 +74,7 @@ public static class ObstacleContact
         // Never below none: a life lost with none left (hearts not yet credited back after a
         // revive) still ends the run, but the count stays at 0.
         player.hp = Math.Max(0, player.hp - 1);
+        RunTrace.Hearts(player.hp);
         EventCenter.Dispatch(EventEnum.HPUI, LifeLost);
         if (player.hp > 0)
         {

@@ -31,12 +31,15 @@ public static class WholeRunDriver
         return loaded.Failure is not null ? loaded : Drive(host, maxGameSeconds) with { MediaSeconds = loaded.MediaSeconds };
     }
 
-    /// <summary>Boots <paramref name="request"/>'s run on <paramref name="host"/> and waits in real time until scene "Game" is up.</summary>
-    public static WholeRun Load(HeadlessHost host, PlayRequest request)
+    /// <summary>
+    /// Boots <paramref name="request"/>'s run on <paramref name="host"/> and waits in real time until
+    /// scene "Game" is up; without <paramref name="autoplay"/> the car is the caller's to drive.
+    /// </summary>
+    public static WholeRun Load(HeadlessHost host, PlayRequest request, bool autoplay = true)
     {
         RunReport.Collecting = true;
         PlaySongSceneBuilder.Failure = null;
-        PlaySongSceneBuilder.Request = request with { Autoplay = true };
+        PlaySongSceneBuilder.Request = request with { Autoplay = autoplay };
         var clock = Stopwatch.StartNew();
         host.Boot(PlaySongSceneBuilder.Name);
 
