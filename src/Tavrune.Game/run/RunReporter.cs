@@ -39,7 +39,10 @@ public sealed class RunReporter : Component
         var music = SoundManager.Instance?._audioSource;
         var speed = PlayerCenter.Instance?.playerSpeed ?? 50f;
         var noteLen = DistanceAlongRoad(NoteRoot(target).Position, car);
-        var noteMs = (float)((((noteLen - 20.0) / speed) - GameClock.SongLead) * 1000.0);
+
+        // To a tenth of a millisecond: the distance is measured from where the car stands, which
+        // differs by a frame from one run to the next, and one seed must still give one report.
+        var noteMs = (float)Math.Round((((noteLen - 20.0) / speed) - GameClock.SongLead) * 1000.0, 1);
         report.hits.Add(new HitRecord(noteMs, (music?.Time ?? 0f) * 1000f, car?.gameTime ?? 0.0));
     }
 
