@@ -8,7 +8,8 @@ namespace Tavrune.Benchmarks;
 
 /// <summary>
 /// The packaged table file read and built (goal: 20 ms), also at a size it may grow to, and a
-/// beat map of 2,000 entries read into notes (goal: 2 ms).
+/// beat map of 2,000 entries read into notes (goal: 2 ms). The start-up parses on a worker; what
+/// the main thread pays is the hand-over (goal: 0.1 ms).
 /// </summary>
 [MemoryDiagnoser]
 public class TablesBenchmarks
@@ -16,6 +17,7 @@ public class TablesBenchmarks
     private string tableFile = string.Empty;
     private string grownFile = string.Empty;
     private string beatMap = string.Empty;
+    private AllTables parsed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -23,6 +25,14 @@ public class TablesBenchmarks
         tableFile = TableFiles.Packaged;
         grownFile = TableFiles.Grown(languageRows: 3000);
         beatMap = BeatMaps.Make(entries: 2000);
+        parsed = AllTables.Parse(File.ReadAllText(tableFile, Encoding.UTF8));
+    }
+
+    [Benchmark(Description = "Table container parsed on a worker: the main thread's hand-over")]
+    public AllTables HandOverTables()
+    {
+        parsed.Initialize();
+        return parsed;
     }
 
     [Benchmark(Description = "Table file: read and build the container")]

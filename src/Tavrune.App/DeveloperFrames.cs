@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Web;
@@ -33,6 +34,8 @@ public static class DeveloperFrames
         var lastFrame = clock.Elapsed.TotalMilliseconds;
         var longest = 0.0;
         var longestAt = 0;
+        var tablesIn = false;
+        var roadsIn = false;
         return () =>
         {
             // Whole frames, end to end: what a player would see stall on each screen.
@@ -47,11 +50,23 @@ public static class DeveloperFrames
                 Log.Info("online again");
             }
 
+            // The start-up's two long waits, by the frame they ended in.
+            if (!tablesIn && TableHelper.IsBuilt)
+            {
+                tablesIn = true;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"tables built by {SinceStart():0} ms after the start"));
+            }
+
+            if (!roadsIn && ConfigCenter.Instance is { roadSplinesLoaded: true })
+            {
+                roadsIn = true;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"catalogue and roads in by {SinceStart():0} ms after the start"));
+            }
+
             if (!playable && Scenes.ActiveName == GameSceneBuilder.Name)
             {
                 playable = true;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"first playable frame: {sinceStart.TotalMilliseconds:0} ms"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"first playable frame: {SinceStart():0} ms"));
             }
 
             if (Scenes.ActiveName != scene || Scenes.BuildCount != builds)
@@ -61,6 +76,8 @@ public static class DeveloperFrames
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
                 }
 
+                // Where a cold start spends its time: each screen's first frame since the process began.
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start"));
                 longest = 0.0;
                 longestAt = 0;
                 scene = Scenes.ActiveName;
@@ -81,4 +98,6 @@ public static class DeveloperFrames
             return shotFolder is not null && drawn == ShotFrame ? Path.Combine(shotFolder, scene + ".png") : null;
         };
     }
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

@@ -34,6 +34,9 @@ public class LoadHallScene : SceneState
         Instance = this;
         starttime = Time.time;
         startLoad ??= StartLoad;
+
+        // The tables are parsed on a worker while the panel draws its first frames.
+        TableHelper.Prepare();
         EventCenter.AddListener(EventEnum.LoadHall, startLoad);
     }
 
@@ -67,6 +70,32 @@ public class LoadHallScene : SceneState
         }
 
         Panel?.OpenValue();
+        var tables = TableHelper.Prepare();
+        if (tables.IsCompleted)
+        {
+            SettleRegion(mine);
+        }
+        else
+        {
+            StartRoutine(AfterTables(tables, mine));
+        }
+    }
+
+    private IEnumerator AfterTables(Task tables, int mine)
+    {
+        while (!tables.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (mine == pass)
+        {
+            SettleRegion(mine);
+        }
+    }
+
+    private void SettleRegion(int mine)
+    {
         var config = ConfigCenter.Instance!;
         config.GetAALable(() =>
         {

@@ -52,6 +52,8 @@ public class Loading : Component
     // Once the layout is done nothing is left that can stall: the time-out stands down.
     private bool laidOut;
 
+    private int collectAt = -1;
+
     public bool isPosOk
     {
         get => generator.isPosOk;
@@ -68,11 +70,13 @@ public class Loading : Component
         LoadingDots.First(EnumDotEvent.game_play_loading);
         MusicCenter.Instance?.rhythmList?.Clear();
 
-        // The hall's and the last run's garbage goes now, while the bar shows, not in the run.
-        GC.Collect();
         Instance = this;
         NetRetry?.OnClick.SetAction(SetNewMusic);
         OnStart();
+
+        // The hall's and the last run's garbage goes while the bar shows, not in the run, and a
+        // frame after the one that asked for the media, so the two stalls never add up.
+        collectAt = Time.frameCount + 1;
     }
 
     protected override void OnDestroy()
@@ -138,10 +142,17 @@ public class Loading : Component
 
         if (ConfigCenter.Instance!.IsNewPlayer)
         {
-            // The packaged cover is the picture file as it stands; it is decoded here, as a
-            // download's would be.
-            SetCover(Resources.Load<Texture>(item.coverFile)
-                ?? (Resources.Load<TextAsset>(item.coverFile) is { } file ? Texture.Decode(item.coverFile, file.Bytes) : null));
+            // The packaged cover is the picture file as it stands; it is decoded on a worker, as
+            // a download's is.
+            if (Resources.Load<Texture>(item.coverFile) is { } packaged)
+            {
+                SetCover(packaged);
+            }
+            else if (Resources.Load<TextAsset>(item.coverFile) is { } file)
+            {
+                _ = DecodeCoverAsync(item.coverFile, file.Bytes, attempt);
+            }
+
             return;
         }
 
@@ -279,6 +290,12 @@ public class Loading : Component
 
     protected override void Update()
     {
+        if (collectAt >= 0 && Time.frameCount >= collectAt)
+        {
+            collectAt = -1;
+            GC.Collect();
+        }
+
         if (isLoadClipOk && isLoadJsonOk)
         {
             isLoadClipOk = false;
@@ -436,6 +453,16 @@ public class Loading : Component
         Log.Error(why);
         StopAllRoutines();
         OpenNetErr();
+    }
+
+    // The decoding is pure work for a worker; the cover is set on the main thread, a frame on.
+    private async Task DecodeCoverAsync(string name, byte[] bytes, int mine)
+    {
+        var texture = await Task.Run(() => Texture.Decode(name, bytes));
+        if (Current(mine))
+        {
+            SetCover(texture);
+        }
     }
 
     private void SetCover(Texture? texture)

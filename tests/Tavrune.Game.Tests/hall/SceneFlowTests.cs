@@ -1,8 +1,10 @@
+using Corvane.Excel2Json.Export;
 using PellFramework;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Storage;
 using Tavrune.Engine.Web;
 using Tavrune.Game.Setup;
+using Tavrune.Game.Tests.Content;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 namespace Tavrune.Game.Tests.Hall;
@@ -55,6 +57,20 @@ public sealed class SceneFlowTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_start_before_the_tables_are_built_waits_for_the_worker_and_the_tutorial_shows_its_cover()
+    {
+        using var tables = new TablesScope();
+        using var flow = new SceneFlow();
+        flow.Boot();
+        flow.UntilScene(LoadGameSceneBuilder.Name);
+        Assert.True(TableHelper.IsBuilt);
+        var cover = MusicCenter.Instance!.musicItem!.coverFile;
+        flow.Until(() => Loading.Instance?.fm?.Texture?.Name == cover, "the packaged cover was not shown");
+        flow.UntilScene(GameSceneBuilder.Name);
+        Assert.Equal(["Gameroot", "LoadHall", "LoadGame", "Game"], flow.Loaded);
     }
 
     [Fact]

@@ -41,6 +41,18 @@ public partial class AllTables
     /// <exception cref="InvalidDataException">The text is not JSON of the table file's shape.</exception>
     public static AllTables Build(string json)
     {
+        var tables = Parse(json);
+        tables.Initialize();
+        return tables;
+    }
+
+    /// <summary>
+    /// Parses and checks a table file without making it the container links resolve through,
+    /// so a worker thread can do it while the main thread still reads the one before.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The text is not JSON of the table file's shape.</exception>
+    public static AllTables Parse(string json)
+    {
         ArgumentNullException.ThrowIfNull(json);
         AllTables? tables;
         try
@@ -62,7 +74,6 @@ public partial class AllTables
             ((ITableShape)table).CheckShape(name);
         }
 
-        tables.Initialize();
         return tables;
     }
 

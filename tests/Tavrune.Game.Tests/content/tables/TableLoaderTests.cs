@@ -271,6 +271,60 @@ public sealed class TableLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_worker_build_is_taken_on_the_main_thread_at_a_frame_end()
+    {
+        using var host = new HeadlessHost();
+        WriteTableFile(Sample);
+
+        var prepared = TableHelper.Prepare();
+        Assert.False(TableHelper.IsBuilt);
+        Assert.Null(AllTables.Instance);
+        Assert.Same(prepared, TableHelper.Prepare());
+        host.StepUntil(() => prepared.IsCompleted, "the worker build did not hand over");
+
+        Assert.True(TableHelper.IsBuilt);
+        Assert.Same(AllTables.Instance, TableHelper.AllTables);
+        Assert.Equal("JP", TableHelper.AllTables.FindTableAAKeyById(2).Name);
+        Assert.True(TableHelper.Prepare().IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_broken_file_prepared_on_a_worker_is_reported_by_the_next_read()
+    {
+        using var host = new HeadlessHost();
+        WriteTableFile("""{"AAKey": {"Data": [null]}}""");
+
+        var prepared = TableHelper.Prepare();
+        host.StepUntil(() => prepared.IsCompleted, "the worker build did not hand over");
+
+        Assert.True(prepared.IsCompletedSuccessfully);
+        Assert.False(TableHelper.IsBuilt);
+        Assert.Contains("row 0 is null", Assert.Throws<InvalidDataException>(() => TableHelper.AllTables).Message);
+    }
+
+    [Fact]
+    public void A_worker_build_that_lands_late_replaces_nothing()
+    {
+        using var host = new HeadlessHost();
+        WriteTableFile(Sample);
+
+        // Read on the spot before the hand-over: the container already handed out stays.
+        var prepared = TableHelper.Prepare();
+        var first = TableHelper.AllTables;
+        host.StepUntil(() => prepared.IsCompleted, "the worker build did not hand over");
+        Assert.Same(first, TableHelper.AllTables);
+        Assert.Same(first, AllTables.Instance);
+
+        // Dropped in the meantime: the parse of the old file is not taken for the new one.
+        TableHelper.Reset();
+        var stale = TableHelper.Prepare();
+        TableHelper.Reset();
+        host.StepUntil(() => stale.IsCompleted, "the worker build did not hand over");
+        Assert.False(TableHelper.IsBuilt);
+        Assert.Null(AllTables.Instance);
+    }
+
+    [Fact]
     public void Links_resolve_through_the_last_container_and_blank_keys_give_nothing_without_a_lookup()
     {
         Assert.Equal("未构建AllTable实例", Assert.Throws<InvalidOperationException>(() => AllTables.GetLink("AAKey", "name", "US")).Message);
