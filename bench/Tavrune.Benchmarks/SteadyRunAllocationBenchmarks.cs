@@ -1,9 +1,7 @@
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using Tavrune.ContentHost;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
-using Tavrune.Engine.Web;
 using Tavrune.Game.Run;
 using Tavrune.Game.Setup;
 
@@ -11,7 +9,7 @@ namespace Tavrune.Benchmarks;
 
 /// <summary>
 /// What scene "Game" allocates once a run is steady: a headless autoplayed run of a hosted song,
-/// 20 game seconds in, then the next 20 s at 60 frames a second, read from the main thread's
+/// measured over the middle 20 s of the song at 60 frames a second, read from the main thread's
 /// allocation counter. Each run prints the bytes a frame, the bytes a hit and the gen-2
 /// collections of the window. Goal: at most 64 B a frame (the boxed car-position payloads the
 /// event bus carries), no gen-2 collection.
@@ -19,42 +17,30 @@ namespace Tavrune.Benchmarks;
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class SteadyRunAllocationBenchmarks
 {
-    private const int LeadFrames = 60 * 20;
-    private const int WindowFrames = 60 * 20;
+    private const double WindowSeconds = 20.0;
+    private const int WindowFrames = (int)(WindowSeconds * 60);
 
     private ContentServer? server;
     private HeadlessHost? host;
 
-    [Params("EN104")]
+    [Params("EN104", "EN108")]
     public string Song { get; set; } = "EN104";
 
     [GlobalSetup]
-    public void Setup()
-    {
-        server = ContentServer.Start(Path.Combine(Repository.Root, "content"), IPAddress.Loopback, 0);
-        ContentHostAddress.Current = server.BaseUrl;
-    }
+    public void Setup() => server = HostedSong.Serve();
 
     [IterationSetup]
     public void LoadSong()
     {
-        host = new HeadlessHost();
-        GameSetup.Register();
-        var loaded = WholeRunDriver.Load(host, new PlayRequest(Song, PlayerKind.Returning, Seed: 7));
-        if (loaded.Failure is { } failure)
-        {
-            throw new InvalidOperationException(failure);
-        }
+        host = HostedSong.Load(Song);
 
         // The report's own lists grow with the run; the window measures the game, not the tool.
         RunReport.Collecting = false;
-        for (var i = 0; i < LeadFrames; i++)
-        {
-            host.Step();
-        }
+        var length = MusicCenter.Instance?.nowclip?.Length ?? throw new InvalidOperationException("no song");
+        host.RunFor(Math.Max(0.0, (length - WindowSeconds) / 2));
     }
 
-    [Benchmark(Description = "20 s of steady autoplayed run, 60 fps")]
+    [Benchmark(Description = "middle 20 s of an autoplayed run, 60 fps")]
     public long SteadyWindow()
     {
         var score = ScoreManager.Instance ?? throw new InvalidOperationException("no run");
