@@ -1,8 +1,6 @@
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using Tavrune.ContentHost;
 using Tavrune.Engine.Hosting;
-using Tavrune.Engine.Web;
 using Tavrune.Game.Setup;
 
 namespace Tavrune.Benchmarks;
@@ -26,23 +24,10 @@ public class WholeRunBenchmarks
     public string Song { get; set; } = "EN108";
 
     [GlobalSetup]
-    public void Setup()
-    {
-        server = ContentServer.Start(Path.Combine(Repository.Root, "content"), IPAddress.Loopback, 0);
-        ContentHostAddress.Current = server.BaseUrl;
-    }
+    public void Setup() => server = HostedSong.Serve();
 
     [IterationSetup]
-    public void LoadSong()
-    {
-        host = new HeadlessHost();
-        GameSetup.Register();
-        var loaded = WholeRunDriver.Load(host, new PlayRequest(Song, PlayerKind.Returning, Seed: 7));
-        if (loaded.Failure is { } failure)
-        {
-            throw new InvalidOperationException(failure);
-        }
-    }
+    public void LoadSong() => host = HostedSong.Load(Song);
 
     [Benchmark(Description = "whole headless run, media load aside")]
     public int PlaySong()

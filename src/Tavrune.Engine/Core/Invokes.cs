@@ -7,6 +7,7 @@ namespace Tavrune.Engine.Core;
 internal sealed class InvokeRunner
 {
     private readonly List<Entry> entries = [];
+    private readonly Stack<Entry> free = new();
 
     public void Add(Component owner, string methodName, float delay, float repeatRate)
     {
@@ -17,7 +18,9 @@ internal sealed class InvokeRunner
             return;
         }
 
-        entries.Add(new Entry(owner, methodName, method, Math.Max(0f, delay), repeatRate, Time.frameCount));
+        var entry = free.Count > 0 ? free.Pop() : new Entry();
+        entry.Set(owner, methodName, method, Math.Max(0f, delay), repeatRate, Time.frameCount);
+        entries.Add(entry);
     }
 
     public void Cancel(Component owner, string? methodName)
@@ -75,7 +78,23 @@ internal sealed class InvokeRunner
             Call(e);
         }
 
-        entries.RemoveAll(static e => e.Cancelled || !e.Owner.IsAlive);
+        // Finished entries go back for reuse: a hit's delayed calls come many times a second.
+        var kept = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || !e.Owner.IsAlive)
+            {
+                e.Set(null!, string.Empty, null!, 0f, 0f, 0);
+                free.Push(e);
+            }
+            else
+            {
+                entries[kept++] = e;
+            }
+        }
+
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     private static void Call(Entry e)
@@ -96,22 +115,34 @@ internal sealed class InvokeRunner
         }
     }
 
-    private sealed class Entry(Component owner, string methodName, MethodInfo method, float delay, float repeatRate, int startFrame)
+    private sealed class Entry
     {
-        public Component Owner { get; } = owner;
+        public Component Owner { get; private set; } = null!;
 
-        public string MethodName { get; } = methodName;
+        public string MethodName { get; private set; } = string.Empty;
 
-        public MethodInfo Method { get; } = method;
+        public MethodInfo Method { get; private set; } = null!;
 
-        public float Delay { get; set; } = delay;
+        public float Delay { get; set; }
 
-        public float RepeatRate { get; } = repeatRate;
+        public float RepeatRate { get; private set; }
 
-        public int StartFrame { get; } = startFrame;
+        public int StartFrame { get; private set; }
 
         public double Waited { get; set; }
 
         public bool Cancelled { get; set; }
+
+        public void Set(Component owner, string methodName, MethodInfo method, float delay, float repeatRate, int startFrame)
+        {
+            Owner = owner;
+            MethodName = methodName;
+            Method = method;
+            Delay = delay;
+            RepeatRate = repeatRate;
+            StartFrame = startFrame;
+            Waited = 0;
+            Cancelled = false;
+        }
     }
 }

@@ -258,19 +258,23 @@ public sealed class ParticleEffect : Component
         ForEachInTree(SceneObject, action);
     }
 
+    // The actions only start, stop or empty emitters and never change the tree, so it is walked
+    // in place: a hit plays a burst every note, and a copy of each level would be garbage.
     private static void ForEachInTree(SceneObject obj, Action<ParticleEffect> action)
     {
-        foreach (var c in obj.components.ToArray())
+        var components = obj.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is ParticleEffect effect && c.IsAlive)
+            if (components[i] is ParticleEffect effect && effect.IsAlive)
             {
                 action(effect);
             }
         }
 
-        foreach (var child in obj.children.ToArray())
+        var children = obj.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            ForEachInTree(child, action);
+            ForEachInTree(children[i], action);
         }
     }
 

@@ -150,6 +150,19 @@ public sealed class Sequence : Tween
 
     private protected override void ShowStart() => RewindEntries();
 
+    internal override void ForgetStart()
+    {
+        base.ForgetStart();
+        foreach (var e in entries)
+        {
+            e.Tween?.ForgetStart();
+            e.Shown = -1;
+        }
+
+        lastLoop = 0;
+        lastPosition = -1;
+    }
+
     private Sequence Place(Tween tween, float at)
     {
         if (!CanChange(nameof(Append)))

@@ -204,6 +204,23 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Plays again from the start, taking its start values afresh from wherever its target stands
+    /// now, as a new tween made this frame would; nothing is shown until it advances, from the next
+    /// frame on. A kept tween replayed this way serves an effect that is started over and over.
+    /// </summary>
+    public void Replay()
+    {
+        if (!IsActive || RefuseNested(nameof(Replay)))
+        {
+            return;
+        }
+
+        ForgetStart();
+        paused = false;
+        startFrame = Time.frameCount;
+    }
+
     /// <summary>Goes back to the start values and pauses.</summary>
     public void Rewind()
     {
@@ -427,6 +444,15 @@ public abstract class Tween
             ShowStart();
         }
 
+        elapsed = 0;
+        IsComplete = false;
+        startNotified = false;
+    }
+
+    /// <summary>Back to before it began, showing nothing: the next render takes the start values again.</summary>
+    internal virtual void ForgetStart()
+    {
+        initialised = false;
         elapsed = 0;
         IsComplete = false;
         startNotified = false;

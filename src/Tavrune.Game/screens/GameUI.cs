@@ -89,6 +89,8 @@ public sealed class GameUI : Component, IAREvent
     public Tween? coinTweener;
     public Tween? animT;
 
+    private Tween? glowBack;
+
     private Action<object?>? onOpen;
     private Action<object?>? onClose;
     private Action<object?>? onScore;
@@ -274,6 +276,19 @@ public sealed class GameUI : Component, IAREvent
 
     public void OpenDian() => dian?.Play();
 
+    // The glow settles back after each charge; one kept tween serves every charge of the run.
+    private void GlowBack(Transform glow)
+    {
+        if (glowBack is { IsActive: true })
+        {
+            glowBack.Replay();
+        }
+        else
+        {
+            glowBack = glow.ScaleTo(1f, SlideTime).KeepWhenDone();
+        }
+    }
+
     public void SkillTip(bool shown) => skillTip?.SetActive(shown);
 
     // ---- coins -----------------------------------------------------------------------------
@@ -405,7 +420,7 @@ public sealed class GameUI : Component, IAREvent
         {
             var glow = skillBgLight;
             animT = glow.ScaleTo(1.1f, SlideTime)
-                .OnComplete(() => glow.ScaleTo(1f, SlideTime))
+                .OnComplete(() => GlowBack(glow))
                 .KeepWhenDone()
                 .Paused();
         }
@@ -455,6 +470,7 @@ public sealed class GameUI : Component, IAREvent
         perfectTipTweener?.Kill();
         coinTweener?.Kill();
         animT?.Kill();
+        glowBack?.Kill();
     }
 
     private static void Remove(EventEnum key, Action<object?>? listener)

@@ -122,6 +122,29 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_call_made_after_earlier_ones_ended_waits_its_own_delay_and_runs_once()
+    {
+        // Ended calls are reused: none of their waiting, repeating or cancelling may carry over.
+        var owner = new SceneObject("o").AddComponent<Timed>();
+        owner.InvokeRepeating(nameof(Timed.Ping), 0.1f, 0.1f);
+        host.RunFor(0.35f, 0.05f);
+        owner.CancelInvoke();
+        owner.Invoke(nameof(Timed.Ping), 0.1f);
+        host.Step(0.05f);
+        var before = owner.Calls;
+
+        owner.Invoke(nameof(Timed.Ping), 0.5f);
+        host.RunFor(0.45f, 0.05f);
+        Assert.Equal(before + 1, owner.Calls);
+        Assert.True(owner.IsInvoking(nameof(Timed.Ping)));
+        host.RunFor(0.1f, 0.05f);
+        host.RunFor(1f, 0.05f);
+
+        Assert.Equal(before + 2, owner.Calls);
+        Assert.False(owner.IsInvoking(nameof(Timed.Ping)));
+    }
+
+    [Fact]
     public void A_throwing_routine_ends_and_is_logged()
     {
         var owner = new SceneObject("o").AddComponent<Timed>();

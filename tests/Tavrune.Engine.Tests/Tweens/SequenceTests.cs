@@ -142,6 +142,41 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_sequence_replayed_mid_way_stays_put_then_takes_each_tweens_start_afresh_and_replays_its_callbacks()
+    {
+        piece.LocalScale = new Vector3(1f);
+        var pop = new Sequence()
+            .AppendCallback(() => journal.Add("pop"))
+            .Append(piece.ScaleTo(2f, 0.25f).Eased(Ease.Linear))
+            .Append(piece.ScaleTo(1f, 0.25f).Eased(Ease.Linear))
+            .KeepWhenDone();
+        Run(0.125f);
+        Assert.Equal(new Vector3(1.5f), piece.LocalScale);
+
+        // Half-way up: a replay shows nothing, and the rise goes on from 1.5, not from 1.
+        pop.Replay();
+        Assert.Equal(new Vector3(1.5f), piece.LocalScale);
+        Run(0.125f);
+        Assert.Equal(new Vector3(1.75f), piece.LocalScale);
+        Run(0.375f);
+        Assert.True(pop.IsComplete);
+        Assert.Equal(new Vector3(1f), piece.LocalScale);
+
+        // Done and moved elsewhere: the second half starts from where the first half ended.
+        piece.LocalScale = new Vector3(3f);
+        pop.Replay();
+        Run(0.25f);
+        Assert.Equal(new Vector3(2f), piece.LocalScale);
+        Run(0.125f);
+        Assert.Equal(new Vector3(1.5f), piece.LocalScale);
+        Run(0.125f);
+
+        Assert.Equal(new Vector3(1f), piece.LocalScale);
+        Assert.Equal(["pop", "pop", "pop"], journal);
+        Assert.True(pop.IsActive);
+    }
+
+    [Fact]
     public void Completing_a_sequence_ends_every_tween_and_fires_the_callbacks_ahead()
     {
         piece.LocalPosition = Vector3.Zero;

@@ -292,6 +292,35 @@ public sealed class TweenTimingTests : IDisposable
     }
 
     [Fact]
+    public void A_replayed_tween_takes_its_start_from_the_value_as_it_is_and_plays_from_the_next_frame()
+    {
+        var starts = 0;
+        var completions = 0;
+        value = 2f;
+        var tween = ValueTo(1f, 0.5f).Eased(Ease.Linear).KeepWhenDone()
+            .OnStart(() => starts++).OnComplete(() => completions++);
+        host.RunFor(0.5f, 0.25f);
+
+        value = 5f;
+        tween.Replay();
+
+        Assert.Equal(5f, value);
+        Assert.True(tween.IsPlaying);
+        host.Step(0.25f);
+        Assert.Equal(3f, value);
+        host.Step(0.25f);
+        Assert.Equal(1f, value);
+        Assert.Equal((2, 2), (starts, completions));
+
+        // A replay of one that was killed does nothing.
+        tween.Kill();
+        value = 4f;
+        tween.Replay();
+        host.Step(0.25f);
+        Assert.Equal(4f, value);
+    }
+
+    [Fact]
     public void A_tween_not_kept_is_gone_after_completing_and_cannot_restart()
     {
         var tween = ValueTo(1f, 0.25f);

@@ -66,6 +66,24 @@ public sealed class BackgroundBumpTests : IDisposable
         Assert.Equal(100f, Y);
     }
 
+    [Fact]
+    public void Bump_after_bump_reuses_its_tweens_and_each_one_lifts_and_pulses_alike()
+    {
+        bump.OnVibBg();
+        host.RunFor(0.3, Frame);
+        var made = (bump.tw, bump.tweenExpend, bump.tweenShrink);
+
+        for (var i = 0; i < 3; i++)
+        {
+            bump.OnVibBg();
+            var (peak, peakAt) = Peak(() => Y, 0.2);
+            Assert.Equal((101f, 0.1), (peak, Math.Round(peakAt, 2)));
+            Assert.Equal(100f, Y);
+            Assert.Equal(Vector3.One, moon.LocalScale);
+            Assert.Equal(made, (bump.tw, bump.tweenExpend, bump.tweenShrink));
+        }
+    }
+
     /// <summary>Steps frame by frame and tells the highest value seen and how long after the call it came.</summary>
     private (float Peak, double At) Peak(Func<float> value, double seconds)
     {

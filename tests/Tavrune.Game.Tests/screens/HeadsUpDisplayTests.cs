@@ -212,6 +212,13 @@ public sealed class HeadsUpDisplayTests : IDisposable
         game.Host.RunFor(0.25);
         Assert.Equal(1f, glow.LocalScale.X, 2);
 
+        // The next charge pulses alike: up, then back.
+        EventCenter.Dispatch(EventEnum.SkillCharged);
+        game.Host.RunFor(0.2);
+        Assert.Equal(1.1f, glow.LocalScale.X, 2);
+        game.Host.RunFor(0.25);
+        Assert.Equal(1f, glow.LocalScale.X, 2);
+
         Role.Instance!.isSkill = true;
         EventCenter.Dispatch(EventEnum.SkillCharged);
         game.Host.RunFor(0.1);

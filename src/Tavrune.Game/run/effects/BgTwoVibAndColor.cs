@@ -43,6 +43,9 @@ public class BgTwoVibAndColor : Component
 
     private readonly Action shrink;
 
+    // The rest height the kept bump was made for; a new rest height makes a new bump.
+    private float bumpFrom;
+
     static BgTwoVibAndColor()
     {
         // A new world (a host start) leaves no background of the old one behind.
@@ -66,19 +69,35 @@ public class BgTwoVibAndColor : Component
     /// <summary>One bump of the background and one pulse of the moon.</summary>
     public void OnVibBg()
     {
-        tw?.Kill();
+        // Every hit bumps: the tweens are made once, kept, and replayed from where things stand.
         if (myrectT is not null)
         {
-            tw = new Sequence()
-                .Append(myrectT.AnchorYTo(startY + BumpHeight, BumpUpTime))
-                .Append(myrectT.AnchorYTo(startY, BumpDownTime));
+            if (tw is { IsActive: true } && bumpFrom == startY)
+            {
+                tw.Replay();
+            }
+            else
+            {
+                tw?.Kill();
+                bumpFrom = startY;
+                tw = new Sequence()
+                    .Append(myrectT.AnchorYTo(startY + BumpHeight, BumpUpTime))
+                    .Append(myrectT.AnchorYTo(startY, BumpDownTime))
+                    .KeepWhenDone();
+            }
         }
 
-        tweenExpend?.Kill();
-        tweenShrink?.Kill();
+        tweenShrink?.Pause();
         if (yue is not null)
         {
-            tweenExpend = Eased(yue.ScaleTo(MoonPulseScale, moonExpendTime), ExpendEase, ExpendCurve).OnComplete(shrink);
+            if (tweenExpend is { IsActive: true })
+            {
+                tweenExpend.Replay();
+            }
+            else
+            {
+                tweenExpend = Eased(yue.ScaleTo(MoonPulseScale, moonExpendTime), ExpendEase, ExpendCurve).OnComplete(shrink).KeepWhenDone();
+            }
         }
     }
 
@@ -99,7 +118,14 @@ public class BgTwoVibAndColor : Component
     {
         if (yue is not null)
         {
-            tweenShrink = Eased(yue.ScaleTo(1f, moonShrinkTime), ShrinkEase, ShrinkCurve);
+            if (tweenShrink is { IsActive: true })
+            {
+                tweenShrink.Replay();
+            }
+            else
+            {
+                tweenShrink = Eased(yue.ScaleTo(1f, moonShrinkTime), ShrinkEase, ShrinkCurve).KeepWhenDone();
+            }
         }
     }
 
