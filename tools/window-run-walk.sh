@@ -41,7 +41,7 @@ for _ in $(seq 1 20); do
     xvfb_pid=$!
     for _ in $(seq 1 200); do
         kill -0 "$xvfb_pid" 2>/dev/null || break
-        if [ "$(tr -dc '0-9' <"/tmp/.X$n-lock" 2>/dev/null)" = "$xvfb_pid" ] &&
+        if [ "$(tr -dc '0-9' 2>/dev/null <"/tmp/.X$n-lock")" = "$xvfb_pid" ] &&
             DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
             display=$n
             break
@@ -172,7 +172,7 @@ shot revive
 sleep 2.2
 read -r bx by < <(button "$revive_line" back) || fail "the revive page lists no give-up button"
 click "$bx" "$by"
-result=$(await ' scene GameResult' 5) || fail "giving up never reached the result"
+result=$(await '^run [0-9.]+ scene GameResult ' 5) || fail "giving up never reached the result"
 sleep 0.5
 shot result
 echo "$result"
