@@ -34,9 +34,8 @@ public abstract class H5PageBridge : IQuorvH5Audio
     public const string JsError = "js 端发生错误，请留意console 信息";
     public const string NoPage = "没有宿主页面";
 
-    private readonly Dictionary<int, Action<bool>> answers = [];
-    private readonly Dictionary<int, Action<long>> sizes = [];
-    private int nextId;
+    // Only this bridge's own handlers: an id the page makes up must not reach another service's.
+    private readonly Dictionary<long, CallBackHandler> waiting = [];
 
     protected H5PageBridge()
     {
@@ -44,7 +43,7 @@ public abstract class H5PageBridge : IQuorvH5Audio
     }
 
     /// <summary>The callbacks still waiting for the page.</summary>
-    public int Pending => answers.Count + sizes.Count;
+    public int Pending => waiting.Count;
 
     public void PreDownloadAudioFiles(string[] urls, Action? success, Action<string>? fail)
     {
@@ -56,8 +55,7 @@ public abstract class H5PageBridge : IQuorvH5Audio
             return;
         }
 
-        var id = ++nextId;
-        answers[id] = ok =>
+        var id = Wait(new PreDownloadResultHandler(ok =>
         {
             if (ok)
             {
@@ -67,7 +65,7 @@ public abstract class H5PageBridge : IQuorvH5Audio
             {
                 fail?.Invoke(JsError);
             }
-        };
+        }));
         Call(H5AudioStrings.PRE_DOWNLOAD_AUDIO_FILES, new JsonObject
         {
             [H5AudioStrings.URLS] = Array(urls),
@@ -97,8 +95,7 @@ public abstract class H5PageBridge : IQuorvH5Audio
             return;
         }
 
-        var id = ++nextId;
-        sizes[id] = callback;
+        var id = Wait(new GetCacheSizeResultHandler(callback));
         Call(H5AudioStrings.GET_CACHE_SIZE, new JsonObject { [H5AudioStrings.CALL_BACK_ID] = id });
     }
 
@@ -145,26 +142,35 @@ public abstract class H5PageBridge : IQuorvH5Audio
             return;
         }
 
-        if (answers.Remove(id, out var answer))
+        if (!waiting.Remove(id, out var handler))
         {
-            answer(success);
+            EngineLog.Warning($"{GetType().Name}: page answer for unknown callback {id} dropped");
+            return;
         }
-        else if (sizes.Remove(id, out var sized))
+
+        if (handler is GetCacheSizeResultHandler)
         {
             if (!success || size is null)
             {
                 EngineLog.Error($"{GetType().Name}: {JsError}");
             }
 
-            sized(success ? size ?? 0 : 0);
+            CallBackHandler.Run(id, success ? size ?? 0L : 0L);
         }
         else
         {
-            EngineLog.Warning($"{GetType().Name}: page answer for unknown callback {id} dropped");
+            CallBackHandler.Run(id, success);
         }
     }
 
-    private static bool TryRead(string? json, out int id, out bool success, out long? size)
+    private long Wait(CallBackHandler handler)
+    {
+        var id = handler.GetCallBackID();
+        waiting[id] = handler;
+        return id;
+    }
+
+    private static bool TryRead(string? json, out long id, out bool success, out long? size)
     {
         id = 0;
         success = false;
@@ -180,7 +186,7 @@ public abstract class H5PageBridge : IQuorvH5Audio
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty(H5AudioStrings.CALL_BACK_ID, out var idValue)
-                || idValue.ValueKind != JsonValueKind.Number || !idValue.TryGetInt32(out id)
+                || idValue.ValueKind != JsonValueKind.Number || !idValue.TryGetInt64(out id)
                 || !root.TryGetProperty(H5AudioStrings.SUCCESS, out var flag)
                 || flag.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             {
@@ -231,6 +237,12 @@ public abstract class H5PageBridge : IQuorvH5Audio
 
         page.JS_CallMethod(method, options.ToJsonString());
     }
+}
+
+/// <summary>Waits for the page's answer to a pre-download: its success flag.</summary>
+internal sealed class PreDownloadResultHandler(Action<bool> complete) : CallBackHandler
+{
+    protected override void OnExecute(object? data) => complete(data is true);
 }
 
 public sealed class WechatH5Audio : H5PageBridge

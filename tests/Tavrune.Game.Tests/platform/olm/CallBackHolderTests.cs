@@ -33,6 +33,19 @@ public sealed class CallBackHolderTests : IDisposable
     }
 
     [Fact]
+    public void The_cache_size_handler_hands_the_size_over_once_and_then_forgets_its_action()
+    {
+        var sizes = new List<long>();
+        var handler = new GetCacheSizeResultHandler(sizes.Add);
+
+        CallBackHandler.Run(handler.GetCallBackID(), 123456789012L);
+        handler.Execute(5L);
+
+        Assert.Equal([123456789012L], sizes);
+        Assert.Null(handler.Complete);
+    }
+
+    [Fact]
     public void A_session_is_answered_in_two_messages_number_then_text()
     {
         Answer? got = null;
