@@ -6,5 +6,9 @@ internal static class GlowMaterial
 {
     public static void Set(Graphic? graphic, Material material)
     {
+        if (graphic is not null)
+        {
+            graphic.Material = material;
+        }
     }
 }
