@@ -142,11 +142,20 @@ public class UnLockAnimPanel : Component
         imgEff ??= t.Find("eff")?.GetComponent<ParticleEffect>();
         cg ??= GetComponent<PageGroup>();
 
-        mat ??= new Material("unlock glow");
-        GlowMaterial.Set(jtrightbig?.GetComponent<Image>(), mat);
-        GlowMaterial.Set(jtleftbig?.GetComponent<Image>(), mat);
+        mat ??= new Material("unlock glow") { Lit = false };
+        foreach (var arrow in new[] { jtrightbig, jtleftbig })
+        {
+            if (arrow?.GetComponent<Image>() is { } image)
+            {
+                image.Material = mat;
+            }
+        }
+
         imgMat = new Material(mat);
-        GlowMaterial.Set(Img, imgMat);
+        if (Img is not null)
+        {
+            Img.Material = imgMat;
+        }
 
         Close?.OnClick.SetAction(CloseAnim);
         UseBtn?.OnClick.SetAction(Use);
