@@ -5,6 +5,7 @@ using Tavrune.Engine.Core;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Screens.Awards;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>
@@ -55,6 +56,16 @@ public class AwardPanel : Component
 
     /// <summary>True from the fade-in until the confirm button is pressed.</summary>
     public bool IsOpen { get; private set; }
+
+    /// <summary>Shows the gift of the track on the panel and on its gift card.</summary>
+    public void SetGift(TableAwardGift gift)
+    {
+        icon = AwardSprites.Gift(gift.Idx);
+        if (awardIcon is not null)
+        {
+            awardIcon.Sprite = icon;
+        }
+    }
 
     /// <summary>Lays the cards out, one click bound a frame, then opens the panel; only the first call of a screen does anything.</summary>
     public void InitUI()

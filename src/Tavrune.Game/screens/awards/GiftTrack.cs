@@ -10,6 +10,12 @@ public static class GiftTrack
     /// <summary>Where the song card moves up to when there is no track to show.</summary>
     public const float CardYWithoutTrack = -187f;
 
+    /// <summary>The key of a gift's name in the texts: "AwardName_" and its stored flag.</summary>
+    public static string NameKey(TableAwardGift gift) => "AwardName_" + gift.Key;
+
+    /// <summary>The gift's name in the current language.</summary>
+    public static string NameOf(TableAwardGift gift) => LanguageManager.Instance?.GetValueToKey(NameKey(gift)) ?? gift.Key;
+
     /// <summary>The first gift, by id from 1 up, whose stored flag (its <c>Key</c>) is not set; none once all are taken.</summary>
     public static TableAwardGift? Current()
     {

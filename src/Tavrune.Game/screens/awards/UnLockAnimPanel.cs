@@ -6,6 +6,7 @@ using Tavrune.Engine.Particles;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Screens.Awards;
 
 /// <summary>
 /// The popup that announces a newly unlocked item: the picture grows, glow and particles start,
@@ -72,6 +73,13 @@ public class UnLockAnimPanel : Component
         {
             ImgName.Content = name;
         }
+    }
+
+    /// <summary>Shows the gift of the track: its picture and name, then <see cref="StartAnim"/>.</summary>
+    public void ShowGift(TableAwardGift gift)
+    {
+        SetItem(AwardSprites.Gift(gift.Idx), GiftTrack.NameOf(gift));
+        StartAnim();
     }
 
     public void StartAnim()
