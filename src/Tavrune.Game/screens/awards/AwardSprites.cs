@@ -38,6 +38,7 @@ public static class AwardSprites
         new(() => SpritePainter.Paint("gift-shield", 128, 128, Shield)),
     ];
 
+    private static readonly Lazy<Sprite> coin = new(() => SpritePainter.Paint("award-coin", 128, 128, PaintCoin));
     private static readonly Lazy<Sprite> giftBox = new(() => SpritePainter.Paint("award-box", 99, 105, PaintBox));
     private static readonly Lazy<Sprite> point = new(() => SpritePainter.Paint("award-point", 64, 64, p => Disc(p, 0.95f) ? (Disc(p, 0.7f) ? Mist : Color.White) : default));
     private static readonly Lazy<Sprite> mark = new(() => SpritePainter.Paint("award-mark", 64, 64, PaintMark));
@@ -50,6 +51,9 @@ public static class AwardSprites
 
     /// <summary>The picture of the gift of cosmetic index <paramref name="idx"/> (1 to 6); the first for any other.</summary>
     public static Sprite Gift(int idx) => gifts[idx >= 1 && idx <= GiftCount ? idx - 1 : 0].Value;
+
+    /// <summary>A gold coin, the picture of a coin card.</summary>
+    public static Sprite Coin => coin.Value;
 
     /// <summary>The gift box at the end of the track (99 x 105).</summary>
     public static Sprite GiftBox => giftBox.Value;
@@ -219,6 +223,30 @@ public static class AwardSprites
         }
 
         return bow ? Rose : default;
+    }
+
+    private static Color PaintCoin(Vector2 p)
+    {
+        var r = p.Length();
+        if (r > 0.9f)
+        {
+            return default;
+        }
+
+        if (r > 0.78f)
+        {
+            return Color.FromBytes(214, 140, 30);
+        }
+
+        // A raised star in the middle, lit from the top left.
+        var q = p * 1.6f;
+        var star = MathF.Abs(q.X) + MathF.Abs(q.Y) < 0.7f || (MathF.Abs(q.X) < 0.12f && MathF.Abs(q.Y) < 0.95f) || (MathF.Abs(q.Y) < 0.12f && MathF.Abs(q.X) < 0.95f);
+        if (star)
+        {
+            return Color.FromBytes(255, 236, 160);
+        }
+
+        return p.X + p.Y > 0.9f ? Color.FromBytes(255, 222, 120) : Gold;
     }
 
     private static Color PaintMark(Vector2 p)

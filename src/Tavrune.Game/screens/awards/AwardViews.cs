@@ -90,7 +90,7 @@ public static class AwardViews
         panel.TipAndBtn = press;
         panel.StrTip = tip.SceneObject.GetComponent<SetTextStr>();
         panel.BtnStr = label.Component;
-        panel.coinIcon = HudSprites.Coin;
+        panel.coinIcon = AwardSprites.Coin;
         dim.SceneObject.SetActive(true);
         return panel;
     }
@@ -220,7 +220,7 @@ public static class AwardViews
 
     private static void SmallArrow(string name, RectTransform parent, Vector2 at, bool mirrored)
     {
-        var arrow = UIBuilder.Image(name, parent, AwardSprites.Sky).At(at, new Vector2(180f, 90f));
+        var arrow = UIBuilder.Image(name, parent, Color.White).At(at, new Vector2(180f, 90f));
         arrow.Component.Sprite = AwardSprites.Arrow;
         arrow.Component.RaycastTarget = false;
 
