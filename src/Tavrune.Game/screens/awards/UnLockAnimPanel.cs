@@ -268,6 +268,13 @@ public class UnLockAnimPanel : Component
         }
 
         var obj = ObjectPool.Instance?.GetInPool(copyName) ?? Instantiate(template.SceneObject, holder);
+
+        // The pool is shared: an arrow another reveal put back comes over to this one.
+        if (obj.Transform.Parent != holder)
+        {
+            obj.Transform.SetParent(holder, false);
+        }
+
         obj.SetActive(true);
         var rect = (RectTransform)obj.Transform;
         rect.SetSiblingIndex(sibling);
