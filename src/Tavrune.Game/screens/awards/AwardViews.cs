@@ -21,7 +21,6 @@ public static class AwardViews
 
     private static readonly Color Ink = Color.FromBytes(236, 236, 250);
     private static readonly Color Dim = Color.FromBytes(8, 6, 24, 200);
-    private static readonly Color Unreached = Color.FromBytes(92, 96, 140);
 
     /// <summary>Registers the card template "Prefabs/awardItem".</summary>
     public static void Register() => Resources.Register(AwardPanel.TemplatePath, MakeCardTemplate);
@@ -42,7 +41,7 @@ public static class AwardViews
         slider.parentAlready = reached;
         slider.awardYes = AwardSprites.Point;
         slider.awardLast = AwardSprites.GiftBox;
-        slider.lineYes = AwardSprites.Bar;
+        slider.lineYes = AwardSprites.BarLit;
         slider.pointTemplate = PointTemplate();
         slider.lineTemplate = LineTemplate();
         rect.SceneObject.SetActive(true);
@@ -198,7 +197,6 @@ public static class AwardViews
         ((RectTransform)root.Transform).SizeDelta = new Vector2(40f, 14f);
         var image = root.AddComponent<Image>();
         image.Sprite = AwardSprites.Bar;
-        image.Color = Unreached;
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
         image.RaycastTarget = false;
