@@ -119,8 +119,8 @@ public static class AwardViews
         picture.Rect.LocalScale = Vector3.Zero;
         Sparkles("eff", dim.Rect, looping: false);
 
-        Title("TextEn", dim.Rect, "NEW WEAPON!");
-        Title("TextCn", dim.Rect, "获得新武器");
+        Title("TextEn", dim.Rect, "UNLOCKED!");
+        Title("TextCn", dim.Rect, "解锁成功");
         UIBuilder.Text("ImgName", dim.Rect, string.Empty, 60f, AwardSprites.Gold, TextAnchor.MiddleCenter).At(new Vector2(0f, -170f), new Vector2(960f, 90f)).Component.RaycastTarget = false;
 
         var use = UIBuilder.Image("UseBtn", dim.Rect, AwardSprites.Gold).At(new Vector2(0f, -420f), new Vector2(520f, 150f));
