@@ -29,6 +29,9 @@ public static class HallSceneBuilder
     public const float TopBarHeight = 170f;
     public const float NavHeight = 220f;
 
+    // The icons' centres above the bottom, leaving room for the labels under them.
+    private const float IconY = 128f;
+
     public static readonly Color Backdrop = Color.FromBytes(22, 26, 46);
     public static readonly Color Bar = Color.FromBytes(13, 15, 29);
     public static readonly Color Accent = LoadingLook.Gold;
@@ -184,13 +187,13 @@ public static class HallSceneBuilder
     {
         var plain = UIBuilder.Image(name, bar, chosen ? new Color(0f, 0f, 0f, 0f) : Color.White);
         plain.Rect.AnchorMin = plain.Rect.AnchorMax = new Vector2(0.5f, 0f);
-        plain.Rect.At(new Vector2(x, 128f), new Vector2(96f, 96f));
+        plain.Rect.At(new Vector2(x, IconY), new Vector2(96f, 96f));
         plain.Component.Sprite = icon.Plain;
         plain.Component.RaycastTarget = false;
         var button = plain.SceneObject.AddComponent<Button>();
 
         // The whole third of the bar takes the touch, not only the icon.
-        var area = UIBuilder.Panel("Touch", plain.Rect).At(new Vector2(0f, -20f), new Vector2(360f, NavHeight));
+        var area = UIBuilder.Panel("Touch", plain.Rect).At(new Vector2(0f, (NavHeight / 2f) - IconY), new Vector2(360f, NavHeight));
         area.SceneObject.AddComponent<RaycastArea>();
 
         var selected = UIBuilder.Image(page, plain.Rect, Accent).At(new Vector2(0f, 10f), new Vector2(150f, 150f));
