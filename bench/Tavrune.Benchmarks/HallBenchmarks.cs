@@ -31,6 +31,10 @@ public class HallBenchmarks
         Scenes.Load(HallSceneBuilder.Name);
         host.Step();
         host.RunFor(3.0);
+        if (!EngineObject.Exists(HallCNManager.Instance) || HallSceneBuilder.Last is null)
+        {
+            throw new InvalidOperationException("the hall did not build");
+        }
     }
 
     [GlobalCleanup]
@@ -42,8 +46,13 @@ public class HallBenchmarks
     [Benchmark(Description = "\"Hall\" built and woken")]
     public void BuildAndWake()
     {
+        var before = HallCNManager.Instance;
         Scenes.Load(HallSceneBuilder.Name);
         host!.Step();
         host.Step();
+        if (ReferenceEquals(before, HallCNManager.Instance))
+        {
+            throw new InvalidOperationException("the hall was not built again");
+        }
     }
 }

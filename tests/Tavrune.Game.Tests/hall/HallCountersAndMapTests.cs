@@ -80,8 +80,8 @@ public sealed class HallCountersAndMapTests
         var touch = map["HallCanvas/NavigationBar/MusicBtn/Touch"];
         Assert.Equal((true, false), (touch.Hit, touch.Drawn));
         Assert.Equal(new Rect(0f, 1920f - HallSceneBuilder.NavHeight, 360f, HallSceneBuilder.NavHeight), Round(touch.WindowRect));
-        Assert.Equal("200", map["HallCanvas/UserPar/CoinNumBar/CoinNum"].Text);
-        Assert.True(map["HallCanvas/UserPar/CoinNumBar/CoinNum"].WindowRect.Y < 170f, "the top bar is measured from the top");
+        Assert.Equal("200", map["HallCanvas/TopBar/Money/CoinNumBar/CoinNum"].Text);
+        Assert.True(map["HallCanvas/TopBar/Money/CoinNumBar/CoinNum"].WindowRect.Y < 170f, "the top bar is measured from the top");
 
         // Chosen icons are there; the two scaled to nothing, the hidden shop page and the
         // clear music button image are not.
