@@ -320,6 +320,38 @@ public sealed class HallShellTests
         Assert.Equal(2f, MathF.Abs(Angle(nav.SetCenterImg!) - before), 2);
     }
 
+    [Fact]
+    public void Every_navigation_click_offers_an_interstitial_and_the_hall_start_offers_one_for_the_last_outcome()
+    {
+        RecordingAdapter? adapter = null;
+
+        // The game's own registrations first, so the recording adapter is not replaced by them.
+        GameSetup.Register();
+        Quorv.AppConfig.SdkOnOverride = true;
+        Quorv.AppConfig.ChannelOverride = Quorv.AppChannel.Olm;
+        Quorv.SdkAdapters.Register(Quorv.AppChannel.Olm, on => adapter = new RecordingAdapter(on));
+        try
+        {
+            using var hall = new HallRig();
+            PlayerCenter.Instance!.gameResult = EnumDotData.lose;
+            hall.LoadHall();
+            Assert.Equal(["ShowInters lose"], adapter!.Calls.Where(c => c.StartsWith("ShowInters", StringComparison.Ordinal)));
+
+            // The page already shown, another page, and the same page again: each click offers one.
+            hall.TapNav(0);
+            hall.TapNav(1);
+            hall.TapNav(1);
+            Assert.Equal(3, adapter.Calls.Count(c => c == "ShowInters unknown"));
+        }
+        finally
+        {
+            Quorv.SdkAdapters.Unregister(Quorv.AppChannel.Olm);
+            Quorv.DesktopSdk.Register();
+            Quorv.AppConfig.SdkOnOverride = null;
+            Quorv.AppConfig.ChannelOverride = null;
+        }
+    }
+
     private static float Angle(Tavrune.Engine.Core.Transform t)
     {
         var z = t.LocalEulerAngles.Z;
