@@ -28,6 +28,20 @@ public sealed class HallCountersAndMapTests
     }
 
     [Fact]
+    public void A_counter_in_the_world_shows_the_stars_as_a_label_does()
+    {
+        using var hall = new HallRig();
+        CoinStarManager.Instance!.StarNum = 12;
+        var holder = new SceneObject("StarsInTheWorld");
+        var world = holder.AddComponent<TextMesh>();
+        holder.AddComponent<SetStarNum>();
+        Assert.Equal("12", world.Content);
+
+        CoinStarManager.Instance.StarNum = 13;
+        Assert.Equal("13", world.Content);
+    }
+
+    [Fact]
     public void A_destroyed_counter_leaves_the_wallet_and_a_hall_visited_again_is_told_once_per_change()
     {
         using var hall = new HallRig();
