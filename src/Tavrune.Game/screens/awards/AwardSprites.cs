@@ -42,7 +42,8 @@ public static class AwardSprites
     private static readonly Lazy<Sprite> giftBox = new(() => SpritePainter.Paint("award-box", 99, 105, PaintBox));
     private static readonly Lazy<Sprite> point = new(() => SpritePainter.Paint("award-point", 64, 64, p => Disc(p, 0.95f) ? (Disc(p, 0.7f) ? Mist : Color.White) : default));
     private static readonly Lazy<Sprite> mark = new(() => SpritePainter.Paint("award-mark", 64, 64, PaintMark));
-    private static readonly Lazy<Sprite> bar = new(() => SpritePainter.Paint("award-bar", 128, 16, p => Capsule(p, new Vector2(-7.2f, 0f), new Vector2(7.2f, 0f), 0.8f) ? Color.White : default));
+    private static readonly Lazy<Sprite> bar = new(() => PaintBar("award-bar", Color.FromBytes(92, 96, 140)));
+    private static readonly Lazy<Sprite> barLit = new(() => PaintBar("award-bar-lit", Gold));
     private static readonly Lazy<Sprite> cardBack = new(() => SpritePainter.Paint("award-card-back", 140, 180, PaintCardBack));
     private static readonly Lazy<Sprite> cardFace = new(() => SpritePainter.Paint("award-card-face", 140, 180, p => RoundRect(p, new Vector2(0.72f, 0.96f), 0.14f) ? Color.White : default));
     private static readonly Lazy<Sprite> arrowLeft = new(() => SpritePainter.Paint("award-arrow", 128, 64, PaintArrow));
@@ -64,8 +65,11 @@ public static class AwardSprites
     /// <summary>The gold mark of a step reached.</summary>
     public static Sprite Mark => mark.Value;
 
-    /// <summary>A round-ended bar, white so each segment tints its own.</summary>
+    /// <summary>A round-ended bar in grey: a segment not yet reached.</summary>
     public static Sprite Bar => bar.Value;
+
+    /// <summary>The same bar in gold: a segment reached.</summary>
+    public static Sprite BarLit => barLit.Value;
 
     public static Sprite CardBack => cardBack.Value;
 
@@ -77,6 +81,9 @@ public static class AwardSprites
     public static Sprite Button => button.Value;
 
     public static Sprite Close => cross.Value;
+
+    private static Sprite PaintBar(string name, Color colour) =>
+        SpritePainter.Paint(name, 128, 16, p => Capsule(p, new Vector2(-7.2f, 0f), new Vector2(7.2f, 0f), 0.8f) ? colour : default);
 
     private static bool Disc(Vector2 p, float r) => p.LengthSquared() <= r * r;
 
