@@ -139,7 +139,8 @@ public sealed class sliderBtn : Component, IAREvent
         walks[row] = StartRoutine(WalkTo(slider, on));
     }
 
-    private static IEnumerator WalkTo(Slider slider, bool on)
+    /// <summary>Walks a switch's knob to its end, one <see cref="Step"/> every <see cref="StepSeconds"/>.</summary>
+    public static IEnumerator WalkTo(Slider slider, bool on)
     {
         if (on)
         {

@@ -287,7 +287,7 @@ public static class GameStartPages
         slider.Interactable = false;
     }
 
-    private static Slider Track(RectTransform parent, string name, Vector2 at, Vector2 size, Vector2 handleSize)
+    internal static Slider Track(RectTransform parent, string name, Vector2 at, Vector2 size, Vector2 handleSize)
     {
         var track = UIBuilder.Image(name, parent, GamePages.Panel).At(at, size);
         var fill = UIBuilder.Image("Fill", track.Rect, GamePages.Accent);
@@ -315,7 +315,7 @@ public static class GameStartPages
     }
 
     /// <summary>A button with a language-keyed label.</summary>
-    private static Button Press(Transform parent, string name, string key, Vector2 at, Vector2 size)
+    internal static Button Press(Transform parent, string name, string key, Vector2 at, Vector2 size)
     {
         var (button, rect) = Plate(parent, name, at, size);
         Label(rect, "label", key, 42f, Vector2.Zero, size);
@@ -323,7 +323,7 @@ public static class GameStartPages
     }
 
     /// <summary>A button marked by a sign rather than a word.</summary>
-    private static Button PressText(Transform parent, string name, string sign, Vector2 at, Vector2 size)
+    internal static Button PressText(Transform parent, string name, string sign, Vector2 at, Vector2 size)
     {
         var (button, rect) = Plate(parent, name, at, size);
         Caption(rect, "sign", sign, 56f, Vector2.Zero, size);
@@ -339,7 +339,7 @@ public static class GameStartPages
     }
 
     /// <summary>A label that shows the current language's text of <paramref name="key"/>.</summary>
-    private static SetTextStr Label(Transform parent, string name, string key, float size, Vector2 at, Vector2 box)
+    internal static SetTextStr Label(Transform parent, string name, string key, float size, Vector2 at, Vector2 box)
     {
         var text = Caption(parent, name, string.Empty, size, at, box);
         var label = text.SceneObject.AddComponent<SetTextStr>();
@@ -348,7 +348,7 @@ public static class GameStartPages
     }
 
     /// <summary>A label of fixed text: numbers, signs and names the data gives.</summary>
-    private static Text Caption(Transform parent, string name, string content, float size, Vector2 at, Vector2 box)
+    internal static Text Caption(Transform parent, string name, string content, float size, Vector2 at, Vector2 box)
     {
         var text = UIBuilder.Text(name, parent, content, size, GamePages.Ink, TextAnchor.MiddleCenter).At(at, box);
         text.Component.RaycastTarget = false;
