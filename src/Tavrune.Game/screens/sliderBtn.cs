@@ -27,6 +27,9 @@ public sealed class sliderBtn : Component, IAREvent
     public Button? offOpen;
     public Button? comfirm;
 
+    // One wait serves every step of every walk: each routine counts its own time waited.
+    private static readonly WaitInstruction stepWait = Wait.Seconds(StepSeconds);
+
     // The walk of each row's slider: a second click stops the first, which would otherwise
     // pull against it forever, each undoing the other's step.
     private readonly Routine?[] walks = new Routine?[2];
@@ -147,7 +150,7 @@ public sealed class sliderBtn : Component, IAREvent
             while (slider.Value < 1f)
             {
                 slider.Value += Step;
-                yield return Wait.Seconds(StepSeconds);
+                yield return stepWait;
             }
         }
         else
@@ -155,7 +158,7 @@ public sealed class sliderBtn : Component, IAREvent
             while (slider.Value > 0f)
             {
                 slider.Value -= Step;
-                yield return Wait.Seconds(StepSeconds);
+                yield return stepWait;
             }
         }
     }

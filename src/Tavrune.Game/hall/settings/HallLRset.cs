@@ -111,13 +111,7 @@ public sealed class HallLRset : Component
         ChangeUI();
     }
 
-    private void Mark(int index)
-    {
-        for (var i = 0; i < css.Length; i++)
-        {
-            css[i]?.SetActive(i == index);
-        }
-    }
+    private void Mark(int index) => LRoffset.ShowMark(css, index);
 
     private SceneObject? Find(string path)
     {

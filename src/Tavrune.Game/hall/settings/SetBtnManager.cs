@@ -94,22 +94,7 @@ public sealed class SetBtnManager : Component, IAREvent
     /// <summary>The page arrives: every shown row slides in from the right, 0.02 s after the one above it.</summary>
     public void OnBtnClick()
     {
-        CompleteSlides();
-        var x0 = MusicCenter.Instance?.littlex ?? 159f;
-        var a = 0;
-        foreach (var row in objs)
-        {
-            if (row is not { ActiveSelf: true } || row.Transform is not RectTransform rect)
-            {
-                continue;
-            }
-
-            rect.AnchoredPosition = new Vector2((2f * rect.SizeDelta.X) - x0, FirstRowY - (RowPitch * a));
-            rect.LocalScale = Vector3.One;
-            tweenList.Add(rect.AnchorXTo(RestX, animTime).After(delayTime * a));
-            a++;
-        }
-
+        SlideRows(arriving: true);
         if (ScrollRect is not null)
         {
             ScrollRect.NormalizedPosition = Vector2.One;
@@ -120,6 +105,16 @@ public sealed class SetBtnManager : Component, IAREvent
     public void OnClose()
     {
         SetBg?.FadeTo(0f, animTime);
+        SlideRows(arriving: false);
+
+        // Otherwise the alignment page's click would go on looping under the next page with the
+        // hall's music still paused.
+        CloseSubPages();
+    }
+
+    // Only shown rows count in the stagger, so a hidden row leaves no gap in time or place.
+    private void SlideRows(bool arriving)
+    {
         CompleteSlides();
         var x0 = MusicCenter.Instance?.littlex ?? 159f;
         var a = 0;
@@ -130,13 +125,16 @@ public sealed class SetBtnManager : Component, IAREvent
                 continue;
             }
 
-            tweenList.Add(rect.AnchorXTo((2f * rect.SizeDelta.X) - x0, animTime).After(delayTime * a));
+            var outside = (2f * rect.SizeDelta.X) - x0;
+            if (arriving)
+            {
+                rect.AnchoredPosition = new Vector2(outside, FirstRowY - (RowPitch * a));
+                rect.LocalScale = Vector3.One;
+            }
+
+            tweenList.Add(rect.AnchorXTo(arriving ? RestX : outside, animTime).After(delayTime * a));
             a++;
         }
-
-        // Otherwise the alignment page's click would go on looping under the next page with the
-        // hall's music still paused.
-        CloseSubPages();
     }
 
     /// <summary>Hides every open sub-page as its own close button would.</summary>

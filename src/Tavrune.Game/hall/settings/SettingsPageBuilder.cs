@@ -151,28 +151,15 @@ public static class SettingsPageBuilder
 
     private static void SideSpeedPage(RectTransform pages)
     {
-        var (page, bg, close) = Page(pages, SetBtnManager.LRSpeedPage, new Vector2(900f, 820f));
-        GameStartPages.Label(bg, "title", "Game_LRSpeed", 56f, new Vector2(0f, 300f), new Vector2(700f, 90f));
-        GameStartPages.Caption(bg, "valueText", LRoffset.Shown(0f), 96f, new Vector2(0f, 180f), new Vector2(600f, 130f));
-        var slider = GameStartPages.Track(bg, "value", new Vector2(0f, 50f), new Vector2(720f, 36f), new Vector2(48f, 72f));
-        slider.SetValueWithoutNotify(0.5f);
-        var presets = UIBuilder.Panel("Btn", bg).At(new Vector2(0f, -110f), new Vector2(840f, 130f));
-        string[] names = ["low", "middle", "high"];
-        string[] marks = ["Cs", "Cs1", "Cs2"];
-        string[] keys = ["Game_Low", "Game_Middle", "Game_High"];
-        for (var i = 0; i < names.Length; i++)
-        {
-            var preset = GameStartPages.Press(presets, names[i], keys[i], new Vector2((i - 1) * 280f, 0f), new Vector2(250f, 110f));
-            var mark = UIBuilder.Image(marks[i], preset.Transform, Accent).At(new Vector2(0f, -44f), new Vector2(180f, 12f));
-            mark.Component.RaycastTarget = false;
-            mark.SceneObject.SetActive(false);
-        }
-
-        var comfirm = GameStartPages.Press(bg, "comfirm", "Game_Set_Confirm", new Vector2(0f, -290f), new Vector2(400f, 110f));
-        var sideSpeed = page.AddComponent<HallLRset>();
+        var page = UIBuilder.Image(SetBtnManager.LRSpeedPage, pages, Dim);
+        page.Rect.Stretch();
+        page.SceneObject.SetActive(false);
+        var bg = UIBuilder.Image("Bg", page.Rect, Card).At(Vector2.Zero, new Vector2(900f, 820f));
+        var (slider, comfirm, close) = GameStartPages.SideSpeedCard(bg.Rect);
+        var sideSpeed = page.SceneObject.AddComponent<HallLRset>();
         sideSpeed.valueC = slider;
         sideSpeed.comfirm = comfirm;
-        close.OnClick.SetAction(() => page.SetActive(false));
+        close.OnClick.SetAction(() => page.SceneObject.SetActive(false));
     }
 
     private static AlignmentSetPage AlignmentPage(RectTransform pages)

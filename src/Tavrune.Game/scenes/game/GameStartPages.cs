@@ -83,6 +83,26 @@ public static class GameStartPages
     private static LRoffset SideSpeedPage(RectTransform page)
     {
         var bg = Sheet(page, new Vector2(900f, 820f));
+        var (slider, comfirm, close) = SideSpeedCard(bg);
+
+        var bar = Bar(page, LRoffset.BarRestX);
+        var toToggles = Press(bar, "openViCloseLr", "Game_Effects", Vector2.Zero, new Vector2(300f, 110f));
+
+        // Added once its children are in place: it looks them up by path as it wakes.
+        var sideSpeed = page.SceneObject.AddComponent<LRoffset>();
+        sideSpeed.comfirm = comfirm;
+        sideSpeed.close = close;
+        sideSpeed.valueC = slider;
+        sideSpeed.openViCloseLr = toToggles;
+        return sideSpeed;
+    }
+
+    /// <summary>
+    /// What a side-speed page's card holds, here and in the hall: the title, the number, the
+    /// slider ("value"), the three presets with their marks, confirm and close.
+    /// </summary>
+    internal static (Slider Slider, Button Comfirm, Button Close) SideSpeedCard(RectTransform bg)
+    {
         Label(bg, "title", "Game_LRSpeed", 56f, new Vector2(0f, 330f), new Vector2(800f, 90f));
         Caption(bg, "valueText", LRoffset.Shown(0f), 96f, new Vector2(0f, 200f), new Vector2(600f, 130f));
 
@@ -103,17 +123,7 @@ public static class GameStartPages
 
         var comfirm = Press(bg, "comfirm", "Game_Set_Confirm", new Vector2(0f, -290f), new Vector2(400f, 110f));
         var close = PressText(bg, "close", "X", new Vector2(380f, 340f), new Vector2(96f, 96f));
-
-        var bar = Bar(page, LRoffset.BarRestX);
-        var toToggles = Press(bar, "openViCloseLr", "Game_Effects", Vector2.Zero, new Vector2(300f, 110f));
-
-        // Added once its children are in place: it looks them up by path as it wakes.
-        var sideSpeed = page.SceneObject.AddComponent<LRoffset>();
-        sideSpeed.comfirm = comfirm;
-        sideSpeed.close = close;
-        sideSpeed.valueC = slider;
-        sideSpeed.openViCloseLr = toToggles;
-        return sideSpeed;
+        return (slider, comfirm, close);
     }
 
     private static void TogglePage(RectTransform page, LRoffset sideSpeed)

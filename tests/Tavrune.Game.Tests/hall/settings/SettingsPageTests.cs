@@ -2,9 +2,9 @@ using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Audio;
 using Tavrune.Engine.Storage;
 using Tavrune.Engine.UI;
-using UIText = Tavrune.Engine.UI.Text;
 using Tavrune.Game.Setup;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
+using UIText = Tavrune.Engine.UI.Text;
 
 namespace Tavrune.Game.Tests.Hall.Settings;
 
