@@ -115,10 +115,10 @@ public static class SettingsPageBuilder
     // A switch: a pill-shaped button holding the knob, a slider that shows 0 off and 1 on.
     private static void Switch(SceneObject row)
     {
-        var pill = UIBuilder.Image(SetBtnManager.BtnName, row.Transform, Track).At(new Vector2(135f, 0f), new Vector2(56f, 26f));
+        var pill = UIBuilder.Image(SetBtnManager.BtnName, row.Transform, Track).At(new Vector2(128f, 0f), new Vector2(60f, 26f));
         var button = pill.SceneObject.AddComponent<Button>();
         button.TargetGraphic = pill.Component;
-        var knob = GameStartPages.Track(pill.Rect, SetBtnManager.SliderName, Vector2.Zero, new Vector2(48f, 20f), new Vector2(20f, 20f));
+        var knob = GameStartPages.Track(pill.Rect, SetBtnManager.SliderName, Vector2.Zero, new Vector2(38f, 10f), new Vector2(18f, 18f));
         knob.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         knob.Interactable = false;
     }
@@ -131,7 +131,6 @@ public static class SettingsPageBuilder
         var list = box.SceneObject.AddComponent<Dropdown>();
         list.TargetGraphic = box.Component;
         list.CaptionText = caption.Component;
-        list.ItemHeight = 28f;
         list.Options.AddRange(LanguageOptions);
         list.SetValueWithoutNotify(LanguageManager.Instance?.LanguageType == EnumLanguageType.Chinese ? 0 : 1);
         list.RefreshShownValue();
