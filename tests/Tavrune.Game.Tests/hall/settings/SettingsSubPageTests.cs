@@ -252,6 +252,19 @@ public sealed class SettingsSubPageTests : IDisposable
     }
 
     [Fact]
+    public void At_an_offset_of_0_the_line_passes_the_mark_as_the_click_sounds_one_and_a_half_seconds_in()
+    {
+        Open(Align);
+        var line = Alignment.line!;
+        var mark = Alignment.pLine!;
+        Assert.True(rig.Host.RunUntil(() => line.AnchoredPosition.Y <= mark.AnchoredPosition.Y, maxSeconds: 3));
+
+        // On the page's first showing the line first moves a frame after the click track starts
+        // (a component takes physics steps once it has started), so within two frames and a half.
+        Assert.InRange(Alignment.source!.Time, 1.5f - (1.5f / 60f), 1.5f + (2.5f / 60f));
+    }
+
+    [Fact]
     public void Without_a_click_track_the_line_stands_and_nothing_divides_by_zero()
     {
         Alignment.clip = null;
