@@ -24,6 +24,7 @@ public static class GameSetup
         ["road"] = GalleryRoadSceneBuilder.Name,
         ["car"] = GalleryCarSceneBuilder.Name,
         ["game"] = GalleryGameSceneBuilder.Name,
+        ["awards"] = GalleryAwardsSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -44,6 +45,7 @@ public static class GameSetup
         AdvertTemplates.Register();
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
+        Tavrune.Game.Screens.Awards.AwardViews.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
@@ -57,6 +59,7 @@ public static class GameSetup
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
+        GalleryAwardsSceneBuilder.Register();
         PlaySongSceneBuilder.Register();
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);
