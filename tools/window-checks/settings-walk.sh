@@ -24,26 +24,14 @@ grep -q '"scene":"Hall"' "$map" 2>/dev/null || { echo "the hall never showed" >&
 sleep 1
 window=$(xdotool search --onlyvisible --name . | tail -1)
 
-# The centre of the touchable object whose path ends in $1, from the map written each second.
-centre() {
-    python3 - "$map" "$1" <<'PY'
-import json, sys
-with open(sys.argv[1]) as f:
-    objects = json.load(f)["objects"]
-hits = [o["rect"] for o in objects if o["hit"] and o["path"].endswith(sys.argv[2])]
-if hits:
-    r = hits[-1]
-    print(int(r["x"] + r["w"] / 2), int(r["y"] + r["h"] / 2))
-PY
-}
+here=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+rows="HallCanvas/UIMain/SetPage/Scroll View/Content"
+pages="HallCanvas/UIMain/SetPage/pages"
 
+# Presses the middle of the object at $1 once the map shows it taking taps.
 press() {
     local at
-    at=$(centre "$1")
-    if [ -z "$at" ]; then
-        echo "no $1 on the screen" >&2
-        exit 1
-    fi
+    at=$(python3 "$here/tools/ui_map.py" "$map" --scene Hall --wait 10 center "$1") || exit 1
     # shellcheck disable=SC2086
     xdotool mousemove --window "$window" $at
     sleep 0.1
@@ -56,19 +44,22 @@ press() {
 # The map is written once a second: after a page changes, wait for the next picture.
 settle() { sleep 1.3; }
 
-press SetBtn/Touch; settle
-press Row3/Btn; settle
+press HallCanvas/NavigationBar/SetBtn/Touch; settle
+press "$rows/Row3/Btn"; settle
 import -window "$window" "$out/settings.png"
-press Row1; settle
-press LR_Speed/Bg/Btn/high; sleep 0.3
+press "$rows/Row1"
+press "$pages/LR_Speed/Bg/Btn/high"; sleep 0.3
 import -window "$window" "$out/lr.png"
-press LR_Speed/Bg/comfirm; settle
-press Row0; settle
-for _ in 1 2 3 4 5; do press MusicAlignment/Bg/add; done
-# The clip plays 3 s from the page's opening; the shot comes in its second half, the line below the top.
-sleep 0.2
+press "$pages/LR_Speed/Bg/comfirm"; settle
+press "$rows/Row0"
+opened=$(date +%s.%N)
+for _ in 1 2 3 4 5; do press "$pages/MusicAlignment/Bg/add"; done
+# The line sweeps once per 3 s play of the click track from the page's opening: the shot waits
+# for the middle of a sweep, the line about at the mark.
+sleep "$(awk -v o="$opened" -v n="$(date +%s.%N)" 'BEGIN { e = (n - o) % 3; w = 1.4 - e; if (w < 0) w += 3; print w }')"
 import -window "$window" "$out/alignment.png"
-press MusicAlignment/Bg/comfirm; settle
-press Row7; settle
+press "$pages/MusicAlignment/Bg/comfirm"; settle
+press "$rows/Row7"
+python3 "$here/tools/ui_map.py" "$map" --scene Hall --wait 10 center "$pages/About/Bg/serviceT" >/dev/null || exit 1
 import -window "$window" "$out/about.png"
-press About/Bg/close; sleep 0.5
+press "$pages/About/Bg/close"; sleep 0.5
