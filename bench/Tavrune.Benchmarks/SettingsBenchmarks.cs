@@ -9,7 +9,8 @@ namespace Tavrune.Benchmarks;
 /// <summary>
 /// The hall's settings page on its own canvas. Goals: opening it (the rows placed and their nine
 /// slides started, and the frame that follows) at most 0.3 ms; a frame in which a switch's knob
-/// takes one of its 20 steps allocates nothing.
+/// takes one of its 20 steps allocates nothing. Building the page is measured beside them: it
+/// is part of the hall's build.
 /// </summary>
 [MemoryDiagnoser]
 public class SettingsBenchmarks
@@ -35,6 +36,22 @@ public class SettingsBenchmarks
         host.RunFor(1.0);
         knob = page.KnobOf(2)!;
     }
+
+    private RectTransform? spare;
+
+    [IterationSetup(Target = nameof(Build))]
+    public void MakeSpare() => spare = UIBuilder.Panel("SetPage", page.SceneObject.Parent!.Transform).Stretch();
+
+    [IterationCleanup(Target = nameof(Build))]
+    public void DropSpare()
+    {
+        EngineObject.DestroyImmediate(spare!.SceneObject);
+        host!.Step();
+    }
+
+    [Benchmark(Description = "the settings page and its four pages built")]
+    [InvocationCount(1, unrollFactor: 1)]
+    public void Build() => SettingsPageBuilder.Build(spare!);
 
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();
