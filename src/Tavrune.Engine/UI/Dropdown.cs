@@ -131,9 +131,13 @@ public class Dropdown : Selectable, IPointerClickHandler
         listRect.AnchoredPosition = below ? lowerLeft : new Vector2(lowerLeft.X, upperRight.Y);
         list.AddComponent<Image>().Color = ListColor;
 
+        // The list lives on the canvas, the caption maybe under a scaled parent: its text keeps
+        // the size the caption shows on screen.
+        var ownWidth = own.Rect.Width;
+        var textScale = ownWidth > 0f ? width / ownWidth : 1f;
         for (var i = 0; i < Options.Count; i++)
         {
-            AddItem(listRect, i, itemHeight);
+            AddItem(listRect, i, itemHeight, textScale);
         }
     }
 
@@ -152,7 +156,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         Hide();
     }
 
-    private void AddItem(RectTransform listRect, int index, float itemHeight)
+    private void AddItem(RectTransform listRect, int index, float itemHeight, float textScale)
     {
         var item = SceneObject.CreateUI("Item " + index, listRect);
         var rect = item.RectTransform!;
@@ -179,7 +183,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (captionText is not null && captionText.IsAlive)
         {
             text.Font = captionText.Font;
-            text.FontSize = captionText.FontSize;
+            text.FontSize = captionText.FontSize * textScale;
             text.Color = captionText.Color;
         }
 

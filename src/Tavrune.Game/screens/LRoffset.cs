@@ -229,11 +229,14 @@ public sealed class LRoffset : Component, IAREvent
         ChangeUI();
     }
 
-    private void Mark(int index)
+    private void Mark(int index) => ShowMark(css, index);
+
+    /// <summary>Shows the mark of preset <paramref name="index"/> only; -1 hides all three.</summary>
+    public static void ShowMark(SceneObject?[] marks, int index)
     {
-        for (var i = 0; i < css.Length; i++)
+        for (var i = 0; i < marks.Length; i++)
         {
-            css[i]?.SetActive(i == index);
+            marks[i]?.SetActive(i == index);
         }
     }
 

@@ -27,6 +27,9 @@ public sealed class sliderBtn : Component, IAREvent
     public Button? offOpen;
     public Button? comfirm;
 
+    // One wait serves every step of every walk: each routine counts its own time waited.
+    private static readonly WaitInstruction stepWait = Wait.Seconds(StepSeconds);
+
     // The walk of each row's slider: a second click stops the first, which would otherwise
     // pull against it forever, each undoing the other's step.
     private readonly Routine?[] walks = new Routine?[2];
@@ -139,14 +142,15 @@ public sealed class sliderBtn : Component, IAREvent
         walks[row] = StartRoutine(WalkTo(slider, on));
     }
 
-    private static IEnumerator WalkTo(Slider slider, bool on)
+    /// <summary>Walks a switch's knob to its end, one <see cref="Step"/> every <see cref="StepSeconds"/>.</summary>
+    public static IEnumerator WalkTo(Slider slider, bool on)
     {
         if (on)
         {
             while (slider.Value < 1f)
             {
                 slider.Value += Step;
-                yield return Wait.Seconds(StepSeconds);
+                yield return stepWait;
             }
         }
         else
@@ -154,7 +158,7 @@ public sealed class sliderBtn : Component, IAREvent
             while (slider.Value > 0f)
             {
                 slider.Value -= Step;
-                yield return Wait.Seconds(StepSeconds);
+                yield return stepWait;
             }
         }
     }

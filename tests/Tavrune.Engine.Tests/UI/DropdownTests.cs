@@ -107,4 +107,23 @@ public sealed class DropdownTests : UiScene
         Assert.Equal("", dropdown.CaptionText.Content);
         Assert.Equal([2], changes);
     }
+
+    [Fact]
+    public void Under_a_scaled_parent_the_list_covers_the_dropdown_on_screen_and_its_text_keeps_the_captions_size_there()
+    {
+        var holder = Panel("holder", 100, 1000, 200, 40);
+        holder.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var obj = Fill("dropdown", holder.Transform);
+        var dropdown = obj.AddComponent<Dropdown>();
+        dropdown.CaptionText = Fill("caption", obj.Transform).AddComponent<Text>();
+        dropdown.CaptionText.FontSize = 12f;
+        dropdown.AddOptions(["Easy", "Hard"]);
+
+        dropdown.Show();
+
+        var list = dropdown.List!;
+        var (min, max) = Corners(list.RectTransform!);
+        Assert.Equal(400f, max.X - min.X, 2);
+        Assert.All(list.Children, item => Assert.Equal(24f, item.GetComponentInChildren<Text>()!.FontSize, 3));
+    }
 }

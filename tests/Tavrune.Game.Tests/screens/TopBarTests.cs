@@ -16,6 +16,9 @@ public sealed class TopBarTests : IDisposable
     {
         Time.timeScale = 1f;
         game.Dispose();
+
+        // One test counts the hall's loads in place of building it: later tests get the real hall.
+        Scenes.Register(HallSceneBuilder.Name, HallSceneBuilder.Build);
     }
 
     [Theory]

@@ -83,6 +83,26 @@ public static class GameStartPages
     private static LRoffset SideSpeedPage(RectTransform page)
     {
         var bg = Sheet(page, new Vector2(900f, 820f));
+        var (slider, comfirm, close) = SideSpeedCard(bg);
+
+        var bar = Bar(page, LRoffset.BarRestX);
+        var toToggles = Press(bar, "openViCloseLr", "Game_Effects", Vector2.Zero, new Vector2(300f, 110f));
+
+        // Added once its children are in place: it looks them up by path as it wakes.
+        var sideSpeed = page.SceneObject.AddComponent<LRoffset>();
+        sideSpeed.comfirm = comfirm;
+        sideSpeed.close = close;
+        sideSpeed.valueC = slider;
+        sideSpeed.openViCloseLr = toToggles;
+        return sideSpeed;
+    }
+
+    /// <summary>
+    /// What a side-speed page's card holds, here and in the hall: the title, the number, the
+    /// slider ("value"), the three presets with their marks, confirm and close.
+    /// </summary>
+    internal static (Slider Slider, Button Comfirm, Button Close) SideSpeedCard(RectTransform bg)
+    {
         Label(bg, "title", "Game_LRSpeed", 56f, new Vector2(0f, 330f), new Vector2(800f, 90f));
         Caption(bg, "valueText", LRoffset.Shown(0f), 96f, new Vector2(0f, 200f), new Vector2(600f, 130f));
 
@@ -103,17 +123,7 @@ public static class GameStartPages
 
         var comfirm = Press(bg, "comfirm", "Game_Set_Confirm", new Vector2(0f, -290f), new Vector2(400f, 110f));
         var close = PressText(bg, "close", "X", new Vector2(380f, 340f), new Vector2(96f, 96f));
-
-        var bar = Bar(page, LRoffset.BarRestX);
-        var toToggles = Press(bar, "openViCloseLr", "Game_Effects", Vector2.Zero, new Vector2(300f, 110f));
-
-        // Added once its children are in place: it looks them up by path as it wakes.
-        var sideSpeed = page.SceneObject.AddComponent<LRoffset>();
-        sideSpeed.comfirm = comfirm;
-        sideSpeed.close = close;
-        sideSpeed.valueC = slider;
-        sideSpeed.openViCloseLr = toToggles;
-        return sideSpeed;
+        return (slider, comfirm, close);
     }
 
     private static void TogglePage(RectTransform page, LRoffset sideSpeed)
@@ -287,7 +297,7 @@ public static class GameStartPages
         slider.Interactable = false;
     }
 
-    private static Slider Track(RectTransform parent, string name, Vector2 at, Vector2 size, Vector2 handleSize)
+    internal static Slider Track(RectTransform parent, string name, Vector2 at, Vector2 size, Vector2 handleSize)
     {
         var track = UIBuilder.Image(name, parent, GamePages.Panel).At(at, size);
         var fill = UIBuilder.Image("Fill", track.Rect, GamePages.Accent);
@@ -315,7 +325,7 @@ public static class GameStartPages
     }
 
     /// <summary>A button with a language-keyed label.</summary>
-    private static Button Press(Transform parent, string name, string key, Vector2 at, Vector2 size)
+    internal static Button Press(Transform parent, string name, string key, Vector2 at, Vector2 size)
     {
         var (button, rect) = Plate(parent, name, at, size);
         Label(rect, "label", key, 42f, Vector2.Zero, size);
@@ -323,7 +333,7 @@ public static class GameStartPages
     }
 
     /// <summary>A button marked by a sign rather than a word.</summary>
-    private static Button PressText(Transform parent, string name, string sign, Vector2 at, Vector2 size)
+    internal static Button PressText(Transform parent, string name, string sign, Vector2 at, Vector2 size)
     {
         var (button, rect) = Plate(parent, name, at, size);
         Caption(rect, "sign", sign, 56f, Vector2.Zero, size);
@@ -339,7 +349,7 @@ public static class GameStartPages
     }
 
     /// <summary>A label that shows the current language's text of <paramref name="key"/>.</summary>
-    private static SetTextStr Label(Transform parent, string name, string key, float size, Vector2 at, Vector2 box)
+    internal static SetTextStr Label(Transform parent, string name, string key, float size, Vector2 at, Vector2 box)
     {
         var text = Caption(parent, name, string.Empty, size, at, box);
         var label = text.SceneObject.AddComponent<SetTextStr>();
@@ -348,7 +358,7 @@ public static class GameStartPages
     }
 
     /// <summary>A label of fixed text: numbers, signs and names the data gives.</summary>
-    private static Text Caption(Transform parent, string name, string content, float size, Vector2 at, Vector2 box)
+    internal static Text Caption(Transform parent, string name, string content, float size, Vector2 at, Vector2 box)
     {
         var text = UIBuilder.Text(name, parent, content, size, GamePages.Ink, TextAnchor.MiddleCenter).At(at, box);
         text.Component.RaycastTarget = false;
