@@ -52,6 +52,12 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
     /// </summary>
     public Func<AudioClip?>? MusicSourceClip;
 
+    /// <summary>
+    /// Sources besides the music source that preview songs (the coin-shortage popups): a clip one
+    /// of them plays, or holds paused, is in use and is not released.
+    /// </summary>
+    public readonly HashSet<AudioSource> PreviewSources = [];
+
     private Routine? releaseRoutine;
 
     public List<Rhythm>? rhythmList { get; set; }
@@ -229,6 +235,17 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
         if (loaded is not null && ReferenceEquals(loaded, MusicSourceClip?.Invoke()))
         {
             return false;
+        }
+
+        if (loaded is not null)
+        {
+            foreach (var source in PreviewSources)
+            {
+                if (Exists(source) && ReferenceEquals(source.Clip, loaded) && (source.IsPlaying || source.IsPaused))
+                {
+                    return false;
+                }
+            }
         }
 
         return _clipUseTimeDictionary.TryGetValue(id, out var since) && Time.realtimeSinceStartup - since > RELEASE_TIME;
