@@ -32,11 +32,17 @@ public static class MusicPageBuilder
     public const float ListScale = 2.6f;
 
     /// <summary>The list area on the canvas, between the tab bar and the navigation bar.</summary>
-    public static readonly Vector2 ListAreaCentre = new(0f, -50f);
-    public static readonly Vector2 ListAreaSize = new(1080f, 1380f);
+    public static readonly Vector2 ListAreaCentre = new(0f, -42.5f);
+    public static readonly Vector2 ListAreaSize = new(1080f, 1375f);
 
-    public const int PopupSortOrder = 40;
-    public const int SearchSortOrder = 50;
+    /// <summary>The tab bar's centre below the page's top edge, under the hall's top bar.</summary>
+    public const float TabBarY = -245f;
+    public const float TabBarHeight = 110f;
+
+    // Over the hall's pages and navigation bar, under the advert canvas (5) whose wait panel and
+    // no-advert notice the popups open.
+    public const int SearchSortOrder = 1;
+    public const int PopupSortOrder = 2;
 
     public static readonly Color Page = Color.FromBytes(18, 16, 44);
     public static readonly Color TabOn = Color.FromBytes(120, 96, 255);
@@ -126,7 +132,16 @@ public static class MusicPageBuilder
 
     private static LevelChoose TabBar(RectTransform parent, MusicContent content, RectTransform love, SceneObject searchPage)
     {
-        var bar = UIBuilder.Panel("LevelChoose", parent).At(new Vector2(-60f, 715f), new Vector2(900f, 110f));
+        // Stretched across the page: the hall slides it in and out by its edges with the page.
+        var bar = UIBuilder.Panel("LevelChoose", parent);
+        bar.AnchorMin = new Vector2(0f, 1f);
+        bar.AnchorMax = Vector2.One;
+        bar.AnchoredPosition = new Vector2(0f, TabBarY);
+        bar.SizeDelta = new Vector2(0f, TabBarHeight);
+        var slide = bar.SceneObject.AddComponent<HallChooseAnim>();
+        (slide.Yx, slide.Yy, slide.Qx, slide.Qy) = (20f, 130f, -1080f, 1230f);
+        bar.OffsetMin = bar.OffsetMin with { X = slide.Yx };
+        bar.OffsetMax = bar.OffsetMax with { X = -slide.Yy };
         var group = bar.SceneObject.AddComponent<ToggleGroup>();
         string[] keys = ["Hall_Tab_All", "Hall_MusicItem_03", "Hall_MusicItem_04", "Hall_Tab_Love"];
         var toggles = new Toggle[keys.Length];
@@ -152,9 +167,13 @@ public static class MusicPageBuilder
             labels[i] = label.Component;
         }
 
+        // Anchored to the page's top right; it slides out to the right with the page.
         var searchButton = UIBuilder.Image("btnSeach", parent, TabOn);
         searchButton.Component.Sprite = HudSprites.Disc;
-        searchButton.Rect.At(new Vector2(465f, 715f), new Vector2(100f, 100f));
+        searchButton.Rect.AnchorMin = searchButton.Rect.AnchorMax = Vector2.One;
+        searchButton.Rect.At(new Vector2(-65f, TabBarY), new Vector2(100f, 100f));
+        var searchSlide = searchButton.SceneObject.AddComponent<HallCBtnAnim>();
+        (searchSlide.Yx, searchSlide.Yy, searchSlide.Qx, searchSlide.Qy) = (-115f, 15f, 15f, -115f);
         var glass = UIBuilder.Image("Image", searchButton.Rect, Color.White);
         glass.Component.Sprite = MusicSprites.Search;
         glass.Component.RaycastTarget = false;
