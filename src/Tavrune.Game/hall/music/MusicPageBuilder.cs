@@ -49,6 +49,9 @@ public static class MusicPageBuilder
     public static readonly Color Field = Color.FromBytes(40, 36, 86);
     public static readonly Color Dim = Color.FromBytes(6, 6, 20, 170);
 
+    /// <summary>The page built by the last <see cref="Build"/>, for checks and tools.</summary>
+    public static MusicPageParts? Last { get; private set; }
+
     /// <summary>Builds the music page's content under <paramref name="musicPage"/>.</summary>
     public static MusicPageParts Build(SceneObject musicPage)
     {
@@ -75,7 +78,7 @@ public static class MusicPageBuilder
         var tabs = TabBar(holder, content, love, search.Page.SceneObject);
 
         holder.SceneObject.SetActive(true);
-        return new MusicPageParts(tabs, content, list, scroll, love, popup, search.Page, search.Popup);
+        return Last = new MusicPageParts(tabs, content, list, scroll, love, popup, search.Page, search.Popup);
     }
 
     private static (MusicContent? Content, UIList List, ScrollRect Scroll, RectTransform? Love) ListArea(RectTransform parent, string? tag)
