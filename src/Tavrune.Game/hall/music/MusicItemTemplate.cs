@@ -52,12 +52,13 @@ public static class MusicItemTemplate
         NameView("view_rect_singer", "singer_name", rect, new Vector2(-27f, -5f), 20f, 14f, Dim);
 
         var starAndLevel = UIBuilder.Panel("StarAndLevel", rect).At(new Vector2(-27f, -24f), new Vector2(NameViewWidth, 16f));
-        var nandu = UIBuilder.Panel("nandu", starAndLevel).At(new Vector2(-59f, 0f), new Vector2(60f, 16f));
+        var nandu = UIBuilder.Panel("nandu", starAndLevel).At(new Vector2(-44f, 0f), new Vector2(90f, 16f));
         var level = UIBuilder.Text("nanduText", nandu, string.Empty, 12f, Ink, TextAnchor.MiddleLeft);
         level.Stretch();
         level.Component.RaycastTarget = false;
+        level.Component.HorizontalOverflow = HorizontalWrapMode.Overflow;
         level.SceneObject.AddComponent<SetTextStr>();
-        var xj = UIBuilder.Panel("XJ", starAndLevel).At(new Vector2(30f, 0f), new Vector2(54f, 16f));
+        var xj = UIBuilder.Panel("XJ", starAndLevel).At(new Vector2(45f, 0f), new Vector2(54f, 16f));
         for (var i = 0; i < 3; i++)
         {
             Icon("X" + (i + 1), xj, MusicSprites.StarStyle[0], Color.White, new Vector2(-18f + (18f * i), 0f), 15f);

@@ -160,7 +160,7 @@ public static class MusicPageBuilder
             highlight.Rect.At(Vector2.Zero, new Vector2(width - 10f, 84f));
             highlight.Component.RaycastTarget = false;
             highlight.SceneObject.SetActive(i == 0);
-            var label = AdvertTemplates.KeyedLabel("Label", face.Rect, keys[i], 40f, Color.White);
+            var label = AdvertTemplates.KeyedLabel("Label", face.Rect, keys[i], 36f, Color.White);
             label.Rect.Stretch();
             var toggle = face.SceneObject.AddComponent<Toggle>();
             toggle.Group = group;
