@@ -284,7 +284,7 @@ public static class MusicPageBuilder
         singer.Rect.At(new Vector2(0f, -185f), new Vector2(800f, 56f));
         var coins = UIBuilder.Text("coin", panel.Rect, string.Empty, 52f, Color.White, TextAnchor.MiddleCenter);
         coins.Rect.At(new Vector2(0f, -265f), new Vector2(800f, 70f));
-        var video = AdvertTemplates.KeyedButton("adunlock", panel.Rect, "Hall_CoinLess_Video", MusicItemTemplate.Blue, MusicItemTemplate.Dark, new Vector2(0f, -380f), new Vector2(560f, 120f));
+        var video = AdvertTemplates.KeyedButton("adunlock", panel.Rect, "Hall_CoinLess_Video", MusicItemTemplate.Blue, MusicItemTemplate.Dark, new Vector2(0f, -380f), new Vector2(760f, 120f));
         var close = AdvertTemplates.KeyedButton("close", panel.Rect, "Hall_Search_Close", MusicItemTemplate.Dim, MusicItemTemplate.Dark, new Vector2(330f, 420f), new Vector2(150f, 80f));
         foreach (var text in new[] { name.Component, singer.Component, coins.Component })
         {
