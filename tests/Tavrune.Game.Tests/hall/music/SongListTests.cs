@@ -12,6 +12,15 @@ public sealed class SongListTests
 
     private static UIList List => MusicRig.Page.List;
 
+    /// <summary>Every song played: only the result screen's song can be recommended.</summary>
+    private static void AllPlayed()
+    {
+        foreach (var id in MusicCenter.Instance!.SongIDs)
+        {
+            Keys.SongBest(id).Set(1);
+        }
+    }
+
     [Fact]
     public void Each_filter_comes_back_where_it_was_left_its_first_leave_included()
     {
@@ -251,13 +260,7 @@ public sealed class SongListTests
     [Fact]
     public void A_late_recommendation_does_not_cut_into_the_players_own_preview()
     {
-        using var rig = new MusicRig(beforeHall: () =>
-        {
-            foreach (var id in MusicCenter.Instance!.SongIDs)
-            {
-                Keys.SongBest(id).Set(1);
-            }
-        });
+        using var rig = new MusicRig(beforeHall: AllPlayed);
         MusicRig.Songs.ResultID = "EN124";
         var chosen = rig.RowOf("EN101");
         Content.TryPlayTJ();
@@ -274,13 +277,7 @@ public sealed class SongListTests
     [Fact]
     public void A_recommendation_that_arrives_after_the_hall_was_left_is_not_played()
     {
-        using var rig = new MusicRig(beforeHall: () =>
-        {
-            foreach (var id in MusicCenter.Instance!.SongIDs)
-            {
-                Keys.SongBest(id).Set(1);
-            }
-        });
+        using var rig = new MusicRig(beforeHall: AllPlayed);
         MusicRig.Songs.ResultID = "EN123";
         Content.TryPlayTJ();
         Scenes.Load("LoadGame");

@@ -37,15 +37,21 @@ public sealed class SongUnlockTests
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>A coin click on EN103 (300 coins) with 299 in the wallet, and the popup's opening.</summary>
+    private static LittleItem OneCoinShort(MusicRig rig)
+    {
+        var row = rig.RowOf("EN103");
+        MusicRig.Wallet.CoinNum = 299;
+        row.coinBtn!.OnClick.Invoke();
+        rig.RunFor(0.3);
+        return row;
+    }
+
     [Fact]
     public void One_coin_short_opens_the_popup_with_the_balance_in_red_over_the_price_and_changes_nothing()
     {
         using var rig = new MusicRig();
-        var row = rig.RowOf("EN103");
-        MusicRig.Wallet.CoinNum = 299;
-
-        row.coinBtn!.OnClick.Invoke();
-        rig.RunFor(0.3);
+        OneCoinShort(rig);
 
         var popup = MusicRig.Page.Popup;
         Assert.Equal((1f, true), (popup.cgroup!.Alpha, popup.cgroup.BlocksRaycasts));
@@ -61,10 +67,7 @@ public sealed class SongUnlockTests
     public void The_popups_video_pays_500_and_shows_the_balance_without_the_red_mark_but_unlocks_nothing()
     {
         using var rig = new MusicRig();
-        var row = rig.RowOf("EN103");
-        MusicRig.Wallet.CoinNum = 299;
-        row.coinBtn!.OnClick.Invoke();
-        rig.RunFor(0.3);
+        var row = OneCoinShort(rig);
 
         var popup = MusicRig.Page.Popup;
         popup.adunlock!.OnClick.Invoke();
