@@ -122,21 +122,29 @@ public sealed class TopBarTests : IDisposable
     {
         var hall = 0;
         Scenes.Register(TopPar.HallScene, () => hall++);
-        ConfigCenter.Instance!.IsNewPlayer = false;
-        ConfigCenter.Instance.Play_num = 4;
-        ZuAdsManager.Instance!.dotType = DotType.vantor;
-        ZuAdsManager.ClearCalls();
-        var bar = Build("Neon Drive");
-        Time.timeScale = 0f;
+        try
+        {
+            ConfigCenter.Instance!.IsNewPlayer = false;
+            ConfigCenter.Instance.Play_num = 4;
+            ZuAdsManager.Instance!.dotType = DotType.vantor;
+            ZuAdsManager.ClearCalls();
+            var bar = Build("Neon Drive");
+            Time.timeScale = 0f;
 
-        bar.back!.OnClick.Invoke();
+            bar.back!.OnClick.Invoke();
 
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "ue" && c.Has("button", "返回") && c.Has("view_show", "关卡"));
-        game.Host.RunFor(0.1);
-        Assert.Equal(0, hall);
-        game.Host.RunFor(0.15);
-        Assert.Equal(1, hall);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "ue" && c.Has("button", "返回") && c.Has("view_show", "关卡"));
+            game.Host.RunFor(0.1);
+            Assert.Equal(0, hall);
+            game.Host.RunFor(0.15);
+            Assert.Equal(1, hall);
+        }
+        finally
+        {
+            // The game's own hall again, for the tests that come after.
+            Scenes.Register(TopPar.HallScene, HallSceneBuilder.Build);
+        }
     }
 
     private TopPar Build(string songName)

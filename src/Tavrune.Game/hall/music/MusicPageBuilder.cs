@@ -52,6 +52,9 @@ public static class MusicPageBuilder
     /// <summary>The page built by the last <see cref="Build"/>, for checks and tools.</summary>
     public static MusicPageParts? Last { get; private set; }
 
+    /// <summary>Forgets the last page built (a test about to build another).</summary>
+    public static void Reset() => Last = null;
+
     /// <summary>Builds the music page's content under <paramref name="musicPage"/>.</summary>
     public static MusicPageParts Build(SceneObject musicPage)
     {
