@@ -103,13 +103,19 @@ internal sealed class MusicRig : IDisposable
         flow.Dispose();
         if (OwnsFolder)
         {
-            try
-            {
-                Directory.Delete(DataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteFolder(DataFolder);
+        }
+    }
+
+    /// <summary>Removes a test's data folder; a cache file written late may keep it a while, which is no failure.</summary>
+    public static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
