@@ -134,5 +134,23 @@ public sealed class HallCountersAndMapTests
         Assert.DoesNotContain(Directory.GetFiles(folder.File("maps")), f => !f.EndsWith("ui.json", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_map_is_written_after_the_first_frame_and_then_once_a_period()
+    {
+        using var hall = new HallRig();
+        using var folder = new TempFolder();
+        var writer = new UIMapWriter(folder.File("map.json"), periodSeconds: 60);
+        writer.AfterFrame();
+        for (var i = 0; i < 5; i++)
+        {
+            hall.Host.Step();
+            writer.AfterFrame();
+        }
+
+        writer.Dispose();
+        Assert.Equal(1, writer.Written);
+        Assert.True(File.Exists(folder.File("map.json")));
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
 }
