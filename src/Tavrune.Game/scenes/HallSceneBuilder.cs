@@ -71,6 +71,7 @@ public static class HallSceneBuilder
 
         // The pages' own builders fill them here, one line each.
         SettingsPageBuilder.Build((RectTransform)set.Transform);
+        MusicPageBuilder.Build(music);
 
         AttachMusicSlides(music);
         Last = new HallParts(root, switcher, navigation, top, music, shop, set);
