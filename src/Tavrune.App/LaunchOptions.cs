@@ -45,6 +45,9 @@ public sealed record LaunchOptions
                               to standard error, with each opened page's buttons in window pixels
           --offline SECONDS   developers: the network counts as unreachable for the first SECONDS
           --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
+          --dev-tools         developers: the time-scale keys (d, s, a, x), the panel key (f2) and the shake key (v)
+          --region-picker     developers: hold the start on a picker of the region and song list
+          --test-scene NAME   developers: open a jump test scene instead of the game (JumpTest, PlayerJumpTest)
           -h, --help          show this text
         """;
 
@@ -121,6 +124,15 @@ public sealed record LaunchOptions
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>The developer keyboard: time scale, the effects panel and the shake bench.</summary>
+    public bool DevTools { get; init; }
+
+    /// <summary>The start waits on the test-mode region and song-list picker.</summary>
+    public bool RegionPicker { get; init; }
+
+    /// <summary>The jump test scene to open instead of the game, or none.</summary>
+    public string? TestScene { get; init; }
+
     /// <summary>
     /// The window size asked for, made smaller to fit a screen of <paramref name="screenWidth"/> x
     /// <paramref name="screenHeight"/> with its shape kept; null when it fits as it is.
@@ -171,6 +183,9 @@ public sealed record LaunchOptions
                 "--trace-run" => options with { TraceRun = true },
                 "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
+                "--dev-tools" => options with { DevTools = true },
+                "--region-picker" => options with { RegionPicker = true },
+                "--test-scene" => options with { TestScene = ParseTestScene(name, ValueOf(args, ref i)) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -211,6 +226,11 @@ public sealed record LaunchOptions
             throw new FormatException("--play and --gallery each choose the first scene; give one of them");
         }
 
+        if (options.TestScene is not null && (options.Play is not null || options.Gallery is not null))
+        {
+            throw new FormatException("--test-scene, --play and --gallery each choose the first scene; give one of them");
+        }
+
         if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             throw new FormatException($"--screenshot saves a PNG, so its path ends in .png, not \"{shot}\"");
@@ -240,6 +260,10 @@ public sealed record LaunchOptions
 
         return text;
     }
+
+    private static string ParseTestScene(string name, string text) => Tavrune.Game.Setup.GameSetup.TestScenes.Contains(text)
+        ? text
+        : throw new FormatException($"{name} takes {string.Join(" or ", Tavrune.Game.Setup.GameSetup.TestScenes)}, not \"{text}\"");
 
     private static string ParsePlayer(string name, string text) => text is "new" or "returning"
         ? text

@@ -26,6 +26,9 @@ public static class GameSetup
         ["game"] = GalleryGameSceneBuilder.Name,
     };
 
+    /// <summary>The jump test scenes a developer may boot into instead of the game.</summary>
+    public static readonly IReadOnlyList<string> TestScenes = [JumpTestSceneBuilder.Name, JumpTestSceneBuilder.PlayerName];
+
     private static bool registered;
 
     public static void Register()
@@ -61,6 +64,7 @@ public static class GameSetup
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);
         Scenes.Register(HallSceneBuilder.Name, HallSceneBuilder.Build);
+        JumpTestSceneBuilder.Register();
 
         // Every load is a line of the log, so a player's report shows the road the game took.
         Scenes.Loaded += static name => Log.Info("scene " + name);

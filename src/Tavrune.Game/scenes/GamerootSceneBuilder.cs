@@ -14,6 +14,12 @@ public static class GamerootSceneBuilder
     {
         var root = new SceneObject("GamerootScene");
         root.AddComponent<GamerootScene>();
+        DevToolsSceneParts.AddToBoot();
+
+        // The back key opens the channel's exit dialog in every scene, so its watcher outlives the boot.
+        var back = new SceneObject(nameof(Quorv.ExitBtnChecker));
+        back.AddComponent<Quorv.ExitBtnChecker>();
+        Scenes.KeepAcrossLoads(back);
 
         var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0).Rect;
         UIBuilder.Image("Background", canvas, Color.FromBytes(24, 28, 48)).Stretch();
