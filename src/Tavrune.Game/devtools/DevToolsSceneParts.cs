@@ -45,7 +45,8 @@ public static class DevToolsSceneParts
         root.SetActive(false);
         var canvas = UIBuilder.Canvas("UIRoot", SortOrder, root.Transform).Rect;
         UIBuilder.Image("Sheet", canvas, Sheet).Stretch();
-        UIBuilder.Text("Title", canvas, "地区与歌单", 64f, Ink, TextAnchor.MiddleCenter).At(new Vector2(0f, 420f), new Vector2(900f, 100f));
+        UIBuilder.Text("Title", canvas, "", 64f, Ink, TextAnchor.MiddleCenter).At(new Vector2(0f, 420f), new Vector2(900f, 100f))
+            .SceneObject.AddComponent<SetTextStr>().SettingKey("DevPicker_Title");
 
         var box = UIBuilder.Image(ZuInGameNationalitySelect.DropdownName, canvas, Face).At(new Vector2(0f, 200f), new Vector2(700f, 110f));
         var caption = UIBuilder.Text("Label", box.Rect, "", 48f, Ink, TextAnchor.MiddleCenter).Stretch();
@@ -58,8 +59,8 @@ public static class DevToolsSceneParts
         dropdown.CaptionText = caption.Component;
         dropdown.ItemHeight = 90f;
 
-        ButtonAt(canvas, ZuInGameNationalitySelect.OkName, "确定", new Vector2(0f, -80f));
-        ButtonAt(canvas, ZuInGameNationalitySelect.SkipName, "跳过新手引导", new Vector2(0f, -240f));
+        ButtonAt(canvas, ZuInGameNationalitySelect.OkName, "DevPicker_OK", new Vector2(0f, -80f));
+        ButtonAt(canvas, ZuInGameNationalitySelect.SkipName, ZuInGameNationalitySelect.SkipKey, new Vector2(0f, -240f));
 
         var picker = root.AddComponent<ZuInGameNationalitySelect>();
         picker.isTestMode = true;
@@ -80,13 +81,13 @@ public static class DevToolsSceneParts
         var panel = sheet.SceneObject.AddComponent<Fpscontrol>();
         panel.fpst = Caption("fpst", "0", 420f);
         panel.qualityt = Caption("qualityt", "", 320f);
-        panel.quality = ButtonAt(sheet.Rect, "quality", "quality", new Vector2(0f, 220f));
+        panel.quality = ButtonAt(sheet.Rect, "quality", "DevPanel_Quality", new Vector2(0f, 220f));
         panel.postt = Caption("postt", "post 0", 110f);
-        panel.post = ButtonAt(sheet.Rect, "post", "post", new Vector2(0f, 10f));
-        ButtonAt(sheet.Rect, "map", "map", new Vector2(0f, -110f)).OnClick.SetAction(panel.OnMap);
-        ButtonAt(sheet.Rect, "ui", "UI", new Vector2(0f, -220f)).OnClick.SetAction(panel.OnUI);
-        ButtonAt(sheet.Rect, "blocks", "blocks", new Vector2(0f, -330f)).OnClick.SetAction(panel.OnBlockS);
-        ButtonAt(sheet.Rect, "close", "close", new Vector2(0f, -440f)).OnClick.SetAction(panel.Close);
+        panel.post = ButtonAt(sheet.Rect, "post", "DevPanel_Post", new Vector2(0f, 10f));
+        ButtonAt(sheet.Rect, "map", "DevPanel_Map", new Vector2(0f, -110f)).OnClick.SetAction(panel.OnMap);
+        ButtonAt(sheet.Rect, "ui", "DevPanel_UI", new Vector2(0f, -220f)).OnClick.SetAction(panel.OnUI);
+        ButtonAt(sheet.Rect, "blocks", "DevPanel_Blocks", new Vector2(0f, -330f)).OnClick.SetAction(panel.OnBlockS);
+        ButtonAt(sheet.Rect, "close", "DevPanel_Close", new Vector2(0f, -440f)).OnClick.SetAction(panel.Close);
 
         foreach (var page in pages.Switcher.goups)
         {
@@ -109,10 +110,12 @@ public static class DevToolsSceneParts
         return panel;
     }
 
-    private static Button ButtonAt(RectTransform parent, string name, string caption, Vector2 at)
+    /// <summary>A button whose caption is the current-language text of <paramref name="captionKey"/>.</summary>
+    private static Button ButtonAt(RectTransform parent, string name, string captionKey, Vector2 at)
     {
         var face = UIBuilder.Image(name, parent, Face).At(at, new Vector2(560f, 90f));
-        UIBuilder.Text("Text", face.Rect, caption, 44f, Ink, TextAnchor.MiddleCenter).Stretch();
+        UIBuilder.Text("Text", face.Rect, "", 44f, Ink, TextAnchor.MiddleCenter).Stretch()
+            .SceneObject.AddComponent<SetTextStr>().SettingKey(captionKey);
         return face.SceneObject.AddComponent<Button>();
     }
 }

@@ -18,6 +18,8 @@ public sealed class ZuInGameNationalitySelect : Component
     public const string SkipName = "SkipBtn";
     public const string SkipTextName = "Text";
     public const string SkippedText = "已设置跳过新手引导";
+    public const string SkipKey = "DevPicker_Skip";
+    public const string SkippedKey = "DevPicker_Skipped";
     public const string ListPrefix = "rc_musiclist_";
 
     /// <summary>The dropdown's options and the region code each stands for; any other text is "us".</summary>
@@ -134,7 +136,12 @@ public sealed class ZuInGameNationalitySelect : Component
         var config = ConfigCenter.Instance!;
         config.IsNewPlayer = false;
         config.Play_num = 3;
-        if (skipText is not null)
+        // The caption follows the language when it is a label; "已设置跳过新手引导" is its Chinese text.
+        if (skipText?.GetComponent<SetTextStr>() is { } label)
+        {
+            label.SettingKey(SkippedKey);
+        }
+        else if (skipText is not null)
         {
             skipText.Content = SkippedText;
         }

@@ -93,6 +93,8 @@ public sealed class RegionPickerTests
             BootWithPicker(flow);
             var skip = Picker.skipButton!;
             Assert.True(skip.SceneObject.ActiveSelf);
+            LanguageManager.Instance!.LanguageType = Corvane.Excel2Json.Export.EnumLanguageType.Chinese;
+            Assert.Equal("跳过新手引导", Picker.skipText!.Content);
             skip.OnClick.Invoke();
 
             Assert.False(Keys.IsNewPlayer.Get());
