@@ -55,8 +55,8 @@ public static class JumpTestSceneBuilder
         {
             // The marker that rides on the cube: the reset puts it back in place.
             Box("Rider", cube.Transform, Vector3.Zero, new Vector3(0.4f, 1.6f, 0.4f), Color.FromBytes(51, 115, 242));
-            cameraObject.Transform.LocalPosition = new Vector3(26f, 22f, 40f);
-            cameraObject.Transform.LocalEulerAngles = new Vector3(32f, -60f, 0f);
+            cameraObject.Transform.LocalPosition = new Vector3(0f, 40f, -30f);
+            cameraObject.Transform.LocalEulerAngles = new Vector3(38f, 0f, 0f);
             return;
         }
 

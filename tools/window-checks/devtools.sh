@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# The developer tools in the real window, on the display this script is run on (CI runs it under
+# tools/window-checks/with-display.sh): each jump test scene saved in the fast mode, then a new
+# install's tutorial run with --dev-tools, where eleven taps at window (30, 30) (down, 50 ms, up,
+# 150 ms apart) open the overlay and f2 opens the effects panel; each is saved and probed.
+#
+#   devtools.sh APP OUT_DIR
+#
+# Writes jumptest.png, playerjumptest.png, overlay.png, panel.png and game.log in OUT_DIR.
+set -euo pipefail
+
+app=$1
+out=$2
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+probe=(python3 "$root/tools/png_probe.py")
+mkdir -p "$out"
+rm -f "$out"/{jumptest,playerjumptest,overlay,panel}.png
+
+game_pid=""
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+    wait 2>/dev/null || true
+}
+trap cleanup EXIT
+
+# The cube on its grey lane under a blue sky, the red end marker and the restart button.
+"$app" --test-scene JumpTest --fixed-step --uncapped --frames 90 --screenshot "$out/jumptest.png" >"$out/jumptest.log" 2>&1
+"${probe[@]}" "$out/jumptest.png" --size 540x960 \
+    --many 0,0,540,120=150,178,214/20:5000 \
+    --many 0,0,540,960=255,204,51/70:20 \
+    --many 0,0,540,960=240,90,90/50:50 \
+    --many 140,400,100,100=48,48,58/4:3000
+
+# The car mid-run over the ramps: its red paint, the purple spinning ramp or the green ones.
+"$app" --test-scene PlayerJumpTest --fixed-step --uncapped --frames 150 --screenshot "$out/playerjumptest.png" >"$out/playerjumptest.log" 2>&1
+"${probe[@]}" "$out/playerjumptest.png" --size 540x960 \
+    --many 0,0,540,960=230,57,70/60:500 \
+    --many 0,0,540,960=255,204,51/60:200
+
+data="$out/data"
+rm -rf "$data"
+TAVRUNE_DATA_DIR="$data" "$app" --dev-tools >"$out/game.log" 2>&1 &
+game_pid=$!
+for _ in $(seq 1 600); do
+    grep -q '^\[I\] scene Game$' "$out/game.log" && break
+    kill -0 "$game_pid" 2>/dev/null || { echo "the game stopped before its run"; cat "$out/game.log"; exit 1; }
+    sleep 0.1
+done
+grep -q '^\[I\] scene Game$' "$out/game.log" || { echo "the run never loaded"; cat "$out/game.log"; exit 1; }
+window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
+sleep 1
+
+for _ in $(seq 1 11); do
+    xdotool mousemove --window "$window" 30 30 mousedown 1
+    sleep 0.05
+    xdotool mouseup 1
+    sleep 0.1
+done
+sleep 0.5
+import -window "$window" "png24:$out/overlay.png"
+
+# The close button's dark face at (140, 420) and the white text of the lines above it.
+"${probe[@]}" "$out/overlay.png" --size 540x960 \
+    --many 150,425,280,40=48,48,58/6:3000 \
+    --many 140,100,150,300=255,255,255/10:40
+
+# The close button closes the overlay; the panel is then shot on its own.
+xdotool mousemove --window "$window" 290 445 mousedown 1
+sleep 0.05
+xdotool mouseup 1
+sleep 0.3
+
+# Keys go to the focused window; each step gets frames of its own, as the taps do.
+xdotool windowfocus --sync "$window" 2>/dev/null || true
+xdotool keydown F2
+sleep 0.1
+xdotool keyup F2
+sleep 0.5
+import -window "$window" "png24:$out/panel.png"
+
+# The panel's dark sheet in the middle of the screen and its buttons' faces.
+"${probe[@]}" "$out/panel.png" --size 540x960 \
+    --many 100,250,340,400=44,48,78/8:8000
+echo "dev tools: jump scenes, overlay and panel saved in $out"
