@@ -1,6 +1,6 @@
+using PellFramework.Extend;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
-using PellFramework.Extend;
 using Tavrune.Engine.UI;
 using Tavrune.Game.Setup;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
