@@ -49,7 +49,7 @@ public class DevToolsBenchmarks
     {
         Start();
         DeveloperTools.Enabled = true;
-        DevToolsSceneParts.AddToBoot();
+        DevToolsScenes.AddToBoot();
         EngineObject.FindActive<ZuInGameTimeScaleTool>()!.sound = SoundManager.Instance;
         Settle();
     }

@@ -14,7 +14,7 @@ public static class GamerootSceneBuilder
     {
         var root = new SceneObject("GamerootScene");
         root.AddComponent<GamerootScene>();
-        DevToolsSceneParts.AddToBoot();
+        DevToolsScenes.AddToBoot();
         AddBackKey();
 
         var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0).Rect;

@@ -19,7 +19,7 @@ public sealed class DeveloperKeysTests : IDisposable
     private void Load(bool devTools)
     {
         DeveloperTools.Enabled = devTools;
-        DevToolsSceneParts.AddToBoot();
+        DevToolsScenes.AddToBoot();
         if (FindTool() is { } tool)
         {
             tool.sound = SoundManager.Instance;
@@ -31,7 +31,7 @@ public sealed class DeveloperKeysTests : IDisposable
 
     private static ZuInGameTimeScaleTool? FindTool() => EngineObject.FindActive<ZuInGameTimeScaleTool>();
 
-    private static Fpscontrol Panel => EngineObject.FindActiveObject(DevToolsSceneParts.PanelHolderName)!
+    private static Fpscontrol Panel => EngineObject.FindActiveObject(DevToolsScenes.PanelHolderName)!
         .Transform.GetChild(0).GetComponent<Fpscontrol>()!;
 
     private void Press(params string[] keys)

@@ -16,7 +16,7 @@ public sealed class EffectsPanelTests : IDisposable
     {
         rig.Load(GameSceneRig.ShortMap(1000f, 8000f, 500f), clipSeconds: 10f);
         rig.Host.Step();
-        panel = EngineObject.FindActiveObject(DevToolsSceneParts.PanelHolderName)!.Transform.GetChild(0).GetComponent<Fpscontrol>()!;
+        panel = EngineObject.FindActiveObject(DevToolsScenes.PanelHolderName)!.Transform.GetChild(0).GetComponent<Fpscontrol>()!;
     }
 
     public void Dispose() => rig.Dispose();

@@ -64,7 +64,7 @@ public static class GameSceneBuilder
         }
 
         GameLinks.Connect(pages.Hearts);
-        DevToolsSceneParts.AddToGame(pages, director, camera);
+        DevToolsScenes.AddToGame(pages, director, camera);
     }
 }
 

@@ -11,7 +11,7 @@ namespace Tavrune.Game.Setup;
 /// The developer tools' objects in the scenes: the picker and the time-scale tool in "Gameroot",
 /// the effects panel in "Game". Which of them a launch gets is <see cref="DeveloperTools"/>'s.
 /// </summary>
-public static class DevToolsSceneParts
+public static class DevToolsScenes
 {
     public const string PickerName = "ZuInGameNationalitySelect";
     public const string PanelName = "Fpscontrol";
