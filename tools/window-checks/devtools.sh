@@ -2,7 +2,8 @@
 # The developer tools in the real window, on the display this script is run on (CI runs it under
 # tools/window-checks/with-display.sh): each jump test scene saved in the fast mode, then a new
 # install's tutorial run with --dev-tools, where eleven taps at window (30, 30) (down, 50 ms, up,
-# 150 ms apart) open the overlay and f2 opens the effects panel; each is saved and probed.
+# 150 ms apart) open the overlay, its close button closes it, f2 opens the effects panel, and
+# the overlay's skip button on the tutorial's start page leads to the hall; the shots are probed.
 #
 #   devtools.sh APP OUT_DIR
 #
@@ -81,4 +82,24 @@ import -window "$window" "png24:$out/panel.png"
 # The panel's dark sheet in the middle of the screen and its buttons' faces.
 "${probe[@]}" "$out/panel.png" --size 540x960 \
     --many 100,250,340,400=44,48,78/8:8000
-echo "dev tools: jump scenes, overlay and panel saved in $out"
+# Off again, the overlay reopened: on the tutorial's start page its skip button leads to the hall.
+xdotool keydown F2
+sleep 0.1
+xdotool keyup F2
+sleep 0.3
+for _ in $(seq 1 11); do
+    xdotool mousemove --window "$window" 30 30 mousedown 1
+    sleep 0.05
+    xdotool mouseup 1
+    sleep 0.1
+done
+sleep 0.3
+xdotool mousemove --window "$window" 290 625 mousedown 1
+sleep 0.05
+xdotool mouseup 1
+for _ in $(seq 1 50); do
+    grep -q '^\[I\] scene Hall$' "$out/game.log" && break
+    sleep 0.1
+done
+grep -q '^\[I\] scene Hall$' "$out/game.log" || { echo "the overlay's skip did not reach the hall"; tail -5 "$out/game.log"; exit 1; }
+echo "dev tools: jump scenes, overlay and panel saved in $out; the overlay's skip reached the hall"
