@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Physics;
 using Tavrune.Engine.UI;
 
 /// <summary>
@@ -55,6 +56,12 @@ public sealed class JumpTest : Component
         }
 
         Cube.LocalPosition = StartPosition;
+
+        // A restart is a jump back to the start, not a drive there through every ramp.
+        foreach (var body in Cube.SceneObject.GetComponentsInChildren<Body>())
+        {
+            body.Teleport();
+        }
     }
 
     protected override void OnGUI()

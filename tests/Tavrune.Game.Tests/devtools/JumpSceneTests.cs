@@ -144,6 +144,12 @@ public sealed class JumpSceneTests : IDisposable
         Assert.Empty(car.timeAction);
         Assert.Equal(Vector3.Zero, car.Transform.LocalEulerAngles);
         Assert.Equal(0f, car.Transform.LocalPosition.Y, 3);
+
+        // The restart puts the cube back without driving it back over the ramps.
+        host.RunUntil(() => car.Transform.Parent!.LocalPosition.Z < 10f, 2.0);
+        host.Step();
+        Assert.Empty(car.timeAction);
+        Assert.Equal(3, host.Logs.Entries.Count(e => e.Text == "1"));
     }
 
     [Fact]
