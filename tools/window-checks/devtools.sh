@@ -4,10 +4,11 @@
 # install's tutorial run with --dev-tools, where eleven taps at window (30, 30) (down, 50 ms, up,
 # 150 ms apart) open the overlay, its close button closes it, f2 opens the effects panel, and
 # the overlay's skip button on the tutorial's start page leads to the hall; the shots are probed.
+# Last, a fresh install held on the region picker: 法国, OK, and the start goes on into the run.
 #
 #   devtools.sh APP OUT_DIR
 #
-# Writes jumptest.png, playerjumptest.png, overlay.png, panel.png and game.log in OUT_DIR.
+# Writes jumptest.png, playerjumptest.png, overlay.png, panel.png, picker.png and the logs in OUT_DIR.
 set -euo pipefail
 
 app=$1
@@ -102,4 +103,30 @@ for _ in $(seq 1 50); do
     sleep 0.1
 done
 grep -q '^\[I\] scene Hall$' "$out/game.log" || { echo "the overlay's skip did not reach the hall"; tail -5 "$out/game.log"; exit 1; }
-echo "dev tools: jump scenes, overlay and panel saved in $out; the overlay's skip reached the hall"
+kill "$game_pid" 2>/dev/null || true
+wait "$game_pid" 2>/dev/null || true
+
+# A fresh install held on the region picker: 法国 from its list, OK, and the start goes on into
+# the tutorial's run. The picker's log line names the region and song list it chose.
+rm -rf "$data"
+TAVRUNE_DATA_DIR="$data" "$app" --region-picker >"$out/picker.log" 2>&1 &
+game_pid=$!
+window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
+sleep 2
+import -window "$window" "png24:$out/picker.png"
+tap() {
+    xdotool mousemove --window "$window" "$1" "$2" mousedown 1
+    sleep 0.08
+    xdotool mouseup 1
+    sleep 0.4
+}
+tap 270 380
+tap 270 655
+tap 270 520
+for _ in $(seq 1 300); do
+    grep -q '^\[I\] scene Game$' "$out/picker.log" && break
+    sleep 0.1
+done
+grep -q '^\[I\] region picker: FR, rc_musiclist_fr$' "$out/picker.log" && grep -q '^\[I\] scene Game$' "$out/picker.log" ||
+    { echo "the picker did not choose FR and go on into the run"; tail -5 "$out/picker.log"; exit 1; }
+echo "dev tools: jump scenes, overlay, panel and picker saved in $out; the overlay's skip reached the hall"
