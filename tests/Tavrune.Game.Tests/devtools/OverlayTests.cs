@@ -133,6 +133,19 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal([100f, 150f, 200f, 250f, 300f, 350f], labels.Select(l => l.Rect.Y));
         Assert.All(labels, l => Assert.Equal(new Vector2(100f, 100f), l.Rect.Size));
 
+        // The level line is the one the overlay woke with.
+        var level = Tavrune.Engine.Device.QualitySettings.Level;
+        try
+        {
+            Tavrune.Engine.Device.QualitySettings.Level = 0;
+            host.Step();
+            Assert.Contains(DebugGui.Commands, c => c.Text == "性能等级(Vexa):High");
+        }
+        finally
+        {
+            Tavrune.Engine.Device.QualitySettings.Level = level;
+        }
+
         var close = DebugGui.Commands.Single(c => c.Text == "隐藏检测界面(按钮)");
         Assert.Equal(new Rect(140f, 420f, 300f, 50f), close.Rect);
         Assert.Equal(30f, close.FontSize);
