@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The developer tools in the real window, on the display this script is run on (CI runs it under
 # tools/window-checks/with-display.sh): each jump test scene saved in the fast mode, then a new
-# install's tutorial run with --dev-tools, where eleven taps at window (30, 30) (down, 50 ms, up,
+# install's tutorial run with --dev-tools, where "a" twice shows the speed at 0.5 ("s" puts it
+# back), eleven taps at window (30, 30) (down, 50 ms, up,
 # 150 ms apart) open the overlay, its close button closes it, f2 opens the effects panel, and
 # the overlay's skip button on the tutorial's start page leads to the hall; the shots are probed.
 # Last, a fresh install held on the region picker: 法国, OK, and the start goes on into the run.
@@ -51,6 +52,23 @@ done
 grep -q '^\[I\] scene Game$' "$out/game.log" || { echo "the run never loaded"; cat "$out/game.log"; exit 1; }
 window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
 sleep 1
+
+# "a" twice halves the game's speed: the readout's green number grows from "1" to "0.5".
+xdotool windowfocus --sync "$window" 2>/dev/null || true
+import -window "$window" "png24:$out/speed-1.png"
+for _ in 1 2; do
+    xdotool keydown a
+    sleep 0.1
+    xdotool keyup a
+    sleep 0.2
+done
+import -window "$window" "png24:$out/speed-0.5.png"
+"${probe[@]}" "$out/speed-1.png" --many 0,20,220,50=0,255,0/60:10
+"${probe[@]}" "$out/speed-0.5.png" --many 0,20,220,50=0,255,0/60:90
+xdotool keydown s
+sleep 0.1
+xdotool keyup s
+sleep 0.2
 
 for _ in $(seq 1 11); do
     xdotool mousemove --window "$window" 30 30 mousedown 1
