@@ -2,9 +2,9 @@
 # The developer tools in the real window, on the display this script is run on (CI runs it under
 # tools/window-checks/with-display.sh): each jump test scene saved in the fast mode, then a new
 # install's tutorial run with --dev-tools, where "a" twice shows the speed at 0.5 ("s" puts it
-# back), eleven taps at window (30, 30) (down, 50 ms, up,
-# 150 ms apart) open the overlay, its close button closes it, f2 opens the effects panel, and
-# the overlay's skip button on the tutorial's start page leads to the hall; the shots are probed.
+# back), eleven taps at window (30, 30) (down, 50 ms, up, 150 ms apart) open the overlay, its
+# close button closes it, f2 opens the effects panel, and the overlay's skip button on the
+# tutorial's start page leads to the hall; the shots are probed.
 # Last, a fresh install held on the region picker: 法国, OK, and the start goes on into the run.
 #
 #   devtools.sh APP OUT_DIR
