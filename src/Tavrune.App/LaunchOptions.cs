@@ -48,6 +48,9 @@ public sealed record LaunchOptions
           --dev-tools         developers: the time-scale keys (d, s, a, x), the panel key (f2) and the shake key (v)
           --region-picker     developers: hold the start on a picker of the region and song list
           --test-scene NAME   developers: open a jump test scene instead of the game (JumpTest, PlayerJumpTest)
+          --hall              developers: boot as usual, then open the hall instead of the first run
+          --ui-map PATH       developers: each second, write every drawn or touchable UI object (path,
+                              window rectangle from the top left, text) to PATH as JSON
           -h, --help          show this text
         """;
 
@@ -132,6 +135,11 @@ public sealed record LaunchOptions
 
     /// <summary>The jump test scene to open instead of the game, or none.</summary>
     public string? TestScene { get; init; }
+    /// <summary>After the start-up loading, the hall instead of the first run.</summary>
+    public bool Hall { get; init; }
+
+    /// <summary>Where the map of the UI is written each second, or none.</summary>
+    public string? UiMap { get; init; }
 
     /// <summary>
     /// The window size asked for, made smaller to fit a screen of <paramref name="screenWidth"/> x
@@ -186,6 +194,8 @@ public sealed record LaunchOptions
                 "--dev-tools" => options with { DevTools = true },
                 "--region-picker" => options with { RegionPicker = true },
                 "--test-scene" => options with { TestScene = ParseTestScene(name, ValueOf(args, ref i)) },
+                "--hall" => options with { Hall = true },
+                "--ui-map" => options with { UiMap = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -229,6 +239,11 @@ public sealed record LaunchOptions
         if (options.TestScene is not null && (options.Play is not null || options.Gallery is not null))
         {
             throw new FormatException("--test-scene, --play and --gallery each choose the first scene; give one of them");
+        }
+
+        if (options.Hall && (options.Play is not null || options.Gallery is not null))
+        {
+            throw new FormatException("--hall chooses the scene after the start-up loading; --play and --gallery choose it too, so give one of them");
         }
 
         if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

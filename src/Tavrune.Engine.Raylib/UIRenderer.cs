@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.UI;
+using EngineCamera = Tavrune.Engine.Rendering.Camera;
 using EngineColor = Tavrune.Engine.Mathematics.Color;
 using EngineTexture = Tavrune.Engine.Rendering.Texture;
 using RaylibColor = Raylib_cs.Color;
@@ -38,6 +39,7 @@ internal sealed class UIRenderer
     {
         // Mesh effects and fills may turn quads either way round; none of them is a back face.
         Rlgl.DisableBackfaceCulling();
+        DrawWorldTexts();
         var ui = UISystem.Current;
         ui.Refresh();
         var items = ui.Items;
@@ -59,6 +61,35 @@ internal sealed class UIRenderer
 
     // Filled for each command in turn.
     private readonly List<DebugGuiRun> debugRuns = [];
+
+    /// <summary>World-space texts, over the 3D picture and under the canvases, through the main camera.</summary>
+    private void DrawWorldTexts()
+    {
+        var scene = Scene3D.Current;
+        var texts = scene.TextMeshes;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        var cameras = scene.CamerasInOrder;
+        var camera = EngineCamera.Main ?? (cameras.Count > 0 ? cameras[0] : null);
+        if (camera is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if ((camera.CullingMask & (1 << text.SceneObject.Layer)) == 0 || !text.TryGetScreenMatrix(camera, out var toScreen))
+            {
+                continue;
+            }
+
+            DrawGlyphs(text.GetMesh(), toScreen, EngineColor.White, 1f);
+        }
+    }
 
     /// <summary>The developer tools' immediate-mode controls, over everything, measured from the top left.</summary>
     private void DrawDebugGui()
@@ -164,7 +195,7 @@ internal sealed class UIRenderer
     {
         var graphic = item.Graphic;
         var mesh = graphic.GetMesh();
-        var tint = graphic.Tint;
+        var tint = UIMaterialLook.TintOf(graphic);
         var alpha = item.Alpha;
         if (mesh.QuadCount == 0 || alpha <= 0f || tint.A <= 0f)
         {
@@ -172,6 +203,11 @@ internal sealed class UIRenderer
         }
 
         SetClip(item.Clipped, item.Clip);
+        if (UIMaterialLook.GlowWidth(graphic) is var glow and > 0f)
+        {
+            DrawGlow(graphic.Rect, glow, UIMaterialLook.GlowColor(graphic), item.ToScreen, GpuTexture.IdFor(EngineTexture.White, gpuOwner), alpha);
+        }
+
         if (graphic.IsText)
         {
             DrawGlyphs(mesh, item.ToScreen, tint, alpha);
@@ -200,6 +236,32 @@ internal sealed class UIRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A soft ring round the rectangle: full strength at its edge, fading to nothing at the
+    // glow's width, as four strips whose outer vertices are clear.
+    private static void DrawGlow(Rect rect, float width, EngineColor colour, Matrix4x4 toScreen, uint texture, float alpha)
+    {
+        var height = Screen.height;
+        var clear = colour with { A = 0f };
+        var (a, b, c, d) = (rect.Min, new Vector2(rect.X, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.Y));
+        var (oa, ob, oc, od) = (a + new Vector2(-width, -width), b + new Vector2(-width, width), c + new Vector2(width, width), d + new Vector2(width, -width));
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Strip(a, b, ob, oa);
+        Strip(b, c, oc, ob);
+        Strip(c, d, od, oc);
+        Strip(d, a, oa, od);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Strip(Vector2 inner1, Vector2 inner2, Vector2 outer2, Vector2 outer1)
+        {
+            Vertex(new UIVertex(inner1, colour, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(outer1, clear, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(outer2, clear, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(inner2, colour, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+        }
     }
 
     private static void Vertex(in UIVertex v, Matrix4x4 toScreen, int height, EngineColor tint, float alpha)

@@ -24,6 +24,7 @@ public static class GameSetup
         ["road"] = GalleryRoadSceneBuilder.Name,
         ["car"] = GalleryCarSceneBuilder.Name,
         ["game"] = GalleryGameSceneBuilder.Name,
+        ["awards"] = GalleryAwardsSceneBuilder.Name,
     };
 
     /// <summary>The jump test scenes a developer may boot into instead of the game.</summary>
@@ -47,6 +48,7 @@ public static class GameSetup
         AdvertTemplates.Register();
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
+        Tavrune.Game.Screens.Awards.AwardViews.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
@@ -60,6 +62,7 @@ public static class GameSetup
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
+        GalleryAwardsSceneBuilder.Register();
         PlaySongSceneBuilder.Register();
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);

@@ -13,6 +13,8 @@ public static class LoadHallSceneBuilder
 
     public static void Build()
     {
+        // The hall comes after the start-up loading or a run; its pictures are ready by then.
+        _ = HallSprites.Prepare();
         var scene = new SceneObject("LoadHallScene").AddComponent<LoadHallScene>();
 
         // The registry's panel, the one its 12 s clock runs in: a second copy would run a second clock.
@@ -68,20 +70,5 @@ public static class LoadGameSceneBuilder
         loading.fm = cover;
         loading.NetERR = panel;
         loading.NetRetry = retry;
-    }
-}
-
-/// <summary>Scene "Hall": its controller and a plain card until the hall itself is built.</summary>
-public static class HallSceneBuilder
-{
-    public const string Name = "Hall";
-
-    public static void Build()
-    {
-        new SceneObject("HallScene").AddComponent<HallScene>();
-        var canvas = UIBuilder.Canvas("HallCanvas", sortOrder: 0).Rect;
-        UIBuilder.Image("Background", canvas, LoadingLook.Night).Stretch();
-        UIBuilder.Text("Title", canvas, "Tavrune", 120f, LoadingLook.Gold, TextAnchor.MiddleCenter)
-            .At(new Vector2(0f, 200f), new Vector2(1000f, 200f));
     }
 }
