@@ -5,11 +5,13 @@
 # back), eleven taps at window (30, 30) (down, 50 ms, up, 150 ms apart) open the overlay, its
 # close button closes it, f2 opens the effects panel, and the overlay's skip button on the
 # tutorial's start page leads to the hall; the shots are probed.
-# Last, a fresh install held on the region picker: 法国, OK, and the start goes on into the run.
+# Then the hall (--hall): ten corner taps leave the overlay shut, eleven open it. Last, a fresh
+# install held on the region picker: 法国, OK, and the start goes on into the run.
 #
 #   devtools.sh APP OUT_DIR
 #
-# Writes jumptest.png, playerjumptest.png, overlay.png, panel.png, picker.png and the logs in OUT_DIR.
+# Writes jumptest.png, playerjumptest.png, speed-*.png, overlay.png, panel.png, overlay-hall.png,
+# picker.png and the logs in OUT_DIR.
 set -euo pipefail
 
 app=$1
@@ -121,6 +123,45 @@ for _ in $(seq 1 50); do
     sleep 0.1
 done
 grep -q '^\[I\] scene Hall$' "$out/game.log" || { echo "the overlay's skip did not reach the hall"; tail -5 "$out/game.log"; exit 1; }
+kill "$game_pid" 2>/dev/null || true
+wait "$game_pid" 2>/dev/null || true
+
+# The hall of a returning player (the data of the run above): ten taps at window (30, 30), where
+# no hall control is, leave the overlay shut; eleven open it.
+TAVRUNE_DATA_DIR="$data" "$app" --hall >"$out/hall.log" 2>&1 &
+game_pid=$!
+for _ in $(seq 1 300); do
+    grep -q '^\[I\] scene Hall$' "$out/hall.log" && break
+    sleep 0.1
+done
+grep -q '^\[I\] scene Hall$' "$out/hall.log" || { echo "the hall never opened"; tail -5 "$out/hall.log"; exit 1; }
+window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
+sleep 1.5
+for _ in $(seq 1 10); do
+    xdotool mousemove --window "$window" 30 30 mousedown 1
+    sleep 0.05
+    xdotool mouseup 1
+    sleep 0.1
+done
+sleep 0.3
+import -window "$window" "png24:$out/hall-10-taps.png"
+if "${probe[@]}" "$out/hall-10-taps.png" --many 150,425,280,40=48,48,58/6:3000 >/dev/null; then
+    echo "ten taps opened the overlay"
+    exit 1
+fi
+
+# The shot took longer than the half second a series allows, so eleven taps start afresh.
+sleep 0.6
+for _ in $(seq 1 11); do
+    xdotool mousemove --window "$window" 30 30 mousedown 1
+    sleep 0.05
+    xdotool mouseup 1
+    sleep 0.1
+done
+sleep 0.3
+import -window "$window" "png24:$out/overlay-hall.png"
+"${probe[@]}" "$out/overlay-hall.png" --size 540x960 --many 150,425,280,40=48,48,58/6:3000
+grep -q '^\[I\] scene Hall$' "$out/hall.log"
 kill "$game_pid" 2>/dev/null || true
 wait "$game_pid" 2>/dev/null || true
 
