@@ -47,6 +47,9 @@ public sealed record LaunchOptions
           --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
           --song-list PATH    developers: read the song list from the JSON file PATH instead of the
                               packaged one
+          --dev-tools         developers: the time-scale keys (d, s, a, x), the panel key (f2) and the shake key (v)
+          --region-picker     developers: hold the start on a picker of the region and song list
+          --test-scene NAME   developers: open a jump test scene instead of the game (JumpTest, PlayerJumpTest)
           --hall              developers: boot as usual, then open the hall instead of the first run
           --ui-map PATH       developers: each second, write every drawn or touchable UI object (path,
                               window rectangle from the top left, text) to PATH as JSON
@@ -129,6 +132,14 @@ public sealed record LaunchOptions
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>The developer keyboard: time scale, the effects panel and the shake bench.</summary>
+    public bool DevTools { get; init; }
+
+    /// <summary>The start waits on the test-mode region and song-list picker.</summary>
+    public bool RegionPicker { get; init; }
+
+    /// <summary>The jump test scene to open instead of the game, or none.</summary>
+    public string? TestScene { get; init; }
     /// <summary>After the start-up loading, the hall instead of the first run.</summary>
     public bool Hall { get; init; }
 
@@ -186,6 +197,9 @@ public sealed record LaunchOptions
                 "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
                 "--song-list" => options with { SongList = ValueOf(args, ref i) },
+                "--dev-tools" => options with { DevTools = true },
+                "--region-picker" => options with { RegionPicker = true },
+                "--test-scene" => options with { TestScene = ParseTestScene(name, ValueOf(args, ref i)) },
                 "--hall" => options with { Hall = true },
                 "--ui-map" => options with { UiMap = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
@@ -228,6 +242,11 @@ public sealed record LaunchOptions
             throw new FormatException("--play and --gallery each choose the first scene; give one of them");
         }
 
+        if (options.TestScene is not null && (options.Play is not null || options.Gallery is not null))
+        {
+            throw new FormatException("--test-scene, --play and --gallery each choose the first scene; give one of them");
+        }
+
         if (options.Hall && (options.Play is not null || options.Gallery is not null))
         {
             throw new FormatException("--hall chooses the scene after the start-up loading; --play and --gallery choose it too, so give one of them");
@@ -262,6 +281,10 @@ public sealed record LaunchOptions
 
         return text;
     }
+
+    private static string ParseTestScene(string name, string text) => Tavrune.Game.Setup.GameSetup.TestScenes.Contains(text)
+        ? text
+        : throw new FormatException($"{name} takes {string.Join(" or ", Tavrune.Game.Setup.GameSetup.TestScenes)}, not \"{text}\"");
 
     private static string ParsePlayer(string name, string text) => text is "new" or "returning"
         ? text

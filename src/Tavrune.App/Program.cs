@@ -158,7 +158,9 @@ public static class Program
             RunTrace.Start(Console.Error.WriteLine);
         }
 
-        var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : GameSetup.FirstScene;
+        var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : options.TestScene ?? GameSetup.FirstScene;
+        DeveloperTools.Enabled = options.DevTools;
+        DeveloperTools.RegionPicker = options.RegionPicker;
         if (options.Play is { } song)
         {
             var player = options.Player switch

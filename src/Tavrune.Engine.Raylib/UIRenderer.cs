@@ -59,12 +59,15 @@ internal sealed class UIRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    // Filled for each command in turn.
+    private readonly List<DebugGuiRun> debugRuns = [];
+
     /// <summary>The developer tools' immediate-mode controls, over everything, measured from the top left.</summary>
     private void DrawDebugGui()
     {
         DebugGui.Collect();
         var commands = DebugGui.Commands;
-        var textSize = 14f * MathF.Max(1f, Screen.height / 960f);
+        var measurer = TextMetrics.Measurer;
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -86,20 +89,58 @@ internal sealed class UIRenderer
                     break;
             }
 
-            if (c.Text.Length > 0)
+            if (c.Text.Length == 0)
             {
-                var inset = c.Kind == DebugGuiKind.Label ? 0f : 6f;
-                var position = new Vector2(c.Rect.X + inset, c.Rect.Y + MathF.Max(0f, (c.Rect.Height - (textSize * 1.45f)) / 2f));
+                continue;
+            }
+
+            DebugGui.Runs(c, debugRuns);
+            var width = 0f;
+            var tallest = 0f;
+            foreach (var run in debugRuns)
+            {
+                width += RunWidth(c.Text, run, c.TextScale, measurer);
+                tallest = MathF.Max(tallest, run.Size * c.TextScale);
+            }
+
+            // Labels read from their top left; buttons and boxes centre their caption.
+            var lineHeight = measurer.LineHeight(tallest);
+            var x = c.Kind == DebugGuiKind.Label ? c.Rect.X : c.Rect.X + MathF.Max(c.Inset, (c.Rect.Width - width) / 2f);
+            var top = c.Kind == DebugGuiKind.Label ? c.Rect.Y : c.Rect.Y + MathF.Max(0f, (c.Rect.Height - lineHeight) / 2f);
+            foreach (var run in debugRuns)
+            {
+                var size = run.Size * c.TextScale;
+                var text = c.Text.AsSpan(run.Start, run.Length);
+
+                // Smaller spans share the line's bottom with the tallest.
+                var position = new Vector2(x, top + lineHeight - measurer.LineHeight(size));
+                var colour = new RaylibColor(RaylibColors.ToByte(run.Color.R), RaylibColors.ToByte(run.Color.G), RaylibColors.ToByte(run.Color.B), RaylibColors.ToByte(run.Color.A));
                 if (fonts is not null)
                 {
-                    fonts.DrawText(c.Text, position, textSize, RaylibColor.White);
+                    fonts.DrawText(text, position, size, colour);
                 }
                 else
                 {
-                    Raylib.DrawTextEx(Raylib.GetFontDefault(), c.Text, position, textSize, 1f, RaylibColor.White);
+                    Raylib.DrawTextEx(Raylib.GetFontDefault(), text.ToString(), position, size, 1f, colour);
                 }
+
+                x += RunWidth(c.Text, run, c.TextScale, measurer);
             }
         }
+    }
+
+    private static float RunWidth(string text, DebugGuiRun run, float scale, ITextMeasurer measurer)
+    {
+        var width = 0f;
+        for (var i = run.Start; i < run.Start + run.Length; i++)
+        {
+            if (!char.IsLowSurrogate(text[i]))
+            {
+                width += measurer.Advance(char.ConvertToUtf32(text, i), run.Size * scale);
+            }
+        }
+
+        return width;
     }
 
     // Filled before each use; the drawing call takes a list.

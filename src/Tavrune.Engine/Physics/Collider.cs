@@ -161,6 +161,18 @@ public sealed class Body : Component
     public bool IsKinematic;
 
     internal override bool AffectsDescendants => true;
+
+    /// <summary>
+    /// The object was put somewhere new, not moved there: its colliders start the next pass where
+    /// they stand, touching nothing on the way they would otherwise be swept along.
+    /// </summary>
+    public void Teleport()
+    {
+        foreach (var collider in SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            collider.LastPass = long.MinValue;
+        }
+    }
 }
 
 /// <summary>What a collision step receives: the other side of the contact.</summary>

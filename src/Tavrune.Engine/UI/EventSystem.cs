@@ -59,7 +59,8 @@ public sealed class EventSystem
 
         HandleEnterExit(current);
 
-        if (frame.ButtonPressed[0] && !pressed)
+        // The developer overlay draws over every canvas, so a press on one of its controls is its own.
+        if (frame.ButtonPressed[0] && !pressed && !DebugGui.Covers(position))
         {
             Press(current, hit);
         }

@@ -419,23 +419,17 @@ public class Text : Graphic
         return tag.Length > 0;
     }
 
-    private static bool TryColour(string value, out Color colour)
+    /// <summary>A colour by name (white, red, ...) or as #rrggbb / #rrggbbaa; shared with the debug GUI's spans.</summary>
+    internal static bool TryColour(ReadOnlySpan<char> value, out Color colour)
     {
-        colour = value.ToLowerInvariant() switch
+        colour = default;
+        foreach (var (name, named) in namedColours)
         {
-            "white" => Color.White,
-            "black" => Color.Black,
-            "red" => Color.Red,
-            "green" => Color.Green,
-            "blue" => Color.Blue,
-            "yellow" => new Color(1f, 0.92f, 0.016f),
-            "orange" => new Color(1f, 0.65f, 0f),
-            "grey" or "gray" => new Color(0.5f, 0.5f, 0.5f),
-            _ => default,
-        };
-        if (colour != default)
-        {
-            return true;
+            if (value.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                colour = named;
+                return true;
+            }
         }
 
         var hex = value.TrimStart('#');
@@ -452,6 +446,19 @@ public class Text : Graphic
         colour = Color.FromBytes((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
         return true;
     }
+
+    private static readonly (string Name, Color Colour)[] namedColours =
+    [
+        ("white", Color.White),
+        ("black", Color.Black),
+        ("red", Color.Red),
+        ("green", Color.Green),
+        ("blue", Color.Blue),
+        ("yellow", new Color(1f, 0.92f, 0.016f)),
+        ("orange", new Color(1f, 0.65f, 0f)),
+        ("grey", new Color(0.5f, 0.5f, 0.5f)),
+        ("gray", new Color(0.5f, 0.5f, 0.5f)),
+    ];
 
     private readonly record struct Glyph(int Codepoint, float Size, float Advance, Color Color);
 

@@ -30,6 +30,11 @@ public class GamerootScene : SceneState
     {
         DeveloperStart.BeforeManagers();
         ManagerBoot.BootManagers();
-        Scenes.Load(LoadHallSceneBuilder.Name);
+
+        // A test build's region picker starts the loading itself, once the tester has chosen.
+        if (!ZuTools.ZuInGameNationalitySelect.HoldsBoot)
+        {
+            Scenes.Load(LoadHallSceneBuilder.Name);
+        }
     }
 }

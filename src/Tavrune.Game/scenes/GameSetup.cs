@@ -27,6 +27,9 @@ public static class GameSetup
         ["awards"] = GalleryAwardsSceneBuilder.Name,
     };
 
+    /// <summary>The jump test scenes a developer may boot into instead of the game.</summary>
+    public static readonly IReadOnlyList<string> TestScenes = [JumpTestSceneBuilder.Name, JumpTestSceneBuilder.PlayerName];
+
     private static bool registered;
 
     public static void Register()
@@ -65,6 +68,7 @@ public static class GameSetup
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);
         Scenes.Register(HallSceneBuilder.Name, HallSceneBuilder.Build);
+        JumpTestSceneBuilder.Register();
 
         // Every load is a line of the log, so a player's report shows the road the game took.
         Scenes.Loaded += static name => Log.Info("scene " + name);

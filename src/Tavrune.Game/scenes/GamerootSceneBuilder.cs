@@ -14,6 +14,8 @@ public static class GamerootSceneBuilder
     {
         var root = new SceneObject("GamerootScene");
         root.AddComponent<GamerootScene>();
+        DevToolsScenes.AddToBoot();
+        AddBackKey();
 
         var canvas = UIBuilder.Canvas("TitleCard", sortOrder: 0).Rect;
         UIBuilder.Image("Background", canvas, Color.FromBytes(24, 28, 48)).Stretch();
@@ -25,5 +27,13 @@ public static class GamerootSceneBuilder
 
         UIBuilder.Text("Title", canvas, "Tavrune", 140f, Color.FromBytes(255, 214, 90), TextAnchor.MiddleCenter)
             .At(new Vector2(0f, 200f), new Vector2(1000f, 200f));
+    }
+
+    /// <summary>The back key opens the channel's exit dialog in every scene, so its watcher outlives the boot.</summary>
+    public static Quorv.ExitBtnChecker AddBackKey()
+    {
+        var back = new SceneObject(nameof(Quorv.ExitBtnChecker));
+        Scenes.KeepAcrossLoads(back);
+        return back.AddComponent<Quorv.ExitBtnChecker>();
     }
 }

@@ -13,6 +13,11 @@ public static class ManagerBoot
         MusicCenter.Instance!.Init();
         PlayerCenter.Instance!.Init();
         SoundManager.Instance!.Init();
+        if (Tavrune.Engine.Core.EngineObject.FindActive<ZuTools.ZuInGameTimeScaleTool>() is { } timeScaleTool)
+        {
+            timeScaleTool.sound = SoundManager.Instance;
+        }
+
         LanguageManager.Instance!.Init();
         CoinStarManager.Instance!.StartInit();
         GetPointPath.Instance!.Init();

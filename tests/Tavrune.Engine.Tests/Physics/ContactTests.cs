@@ -186,6 +186,7 @@ public sealed class ContactTests : IDisposable
         WhileInactive,
         Reparented,
         Disabled,
+        Teleported,
     }
 
     [Theory]
@@ -193,6 +194,7 @@ public sealed class ContactTests : IDisposable
     [InlineData(Jump.WhileInactive, false)]
     [InlineData(Jump.Reparented, false)]
     [InlineData(Jump.Disabled, false)]
+    [InlineData(Jump.Teleported, false)]
     public void Only_a_mover_the_previous_pass_saw_in_place_is_swept(Jump how, bool touches)
     {
         Gate();
@@ -223,6 +225,10 @@ public sealed class ContactTests : IDisposable
                 host.Step();
                 car.Transform.Position = new Vector3(0, 0, 10f);
                 car.GetComponent<BoxCollider>()!.Enabled = true;
+                break;
+            case Jump.Teleported:
+                car.Transform.Position = new Vector3(0, 0, 10f);
+                car.GetComponent<Body>()!.Teleport();
                 break;
         }
 

@@ -382,6 +382,18 @@ public sealed class ConfigCenter : MonoSingleton<ConfigCenter>
             return;
         }
 
+        // A tester chose the region on the start-up picker: a first start's probe keeps that
+        // choice instead of putting what it finds in its place.
+        if (ZuTools.ZuInGameNationalitySelect.ChosenLabel is { } chosen)
+        {
+            Keys.Fenbao125.Set(true);
+            AALable = chosen;
+            Keys.AALable.Set(chosen);
+            hasAA = true;
+            EndProbe();
+            return;
+        }
+
         var keyTable = TableHelper.AllTables.AAKey;
         if (!keyTable.Has("id", aaIDkey))
         {

@@ -423,7 +423,7 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
     {
         if (ShowFPS.Instance is { } overlay)
         {
-            overlay.RemoteTime = endTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            overlay.RemoteTime = endTime.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
             overlay.UseOrder = listName;
         }
     }

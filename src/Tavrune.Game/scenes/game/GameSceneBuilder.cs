@@ -64,6 +64,7 @@ public static class GameSceneBuilder
         }
 
         GameLinks.Connect(pages.Hearts);
+        DevToolsScenes.AddToGame(pages, director, camera);
     }
 }
 

@@ -1,0 +1,6 @@
+using Tavrune.Engine.Core;
+
+/// <summary>A marker the scenes may carry; it does nothing.</summary>
+public sealed class MobilePManager : Component
+{
+}
