@@ -17,12 +17,20 @@ public static class DeveloperStart
         set => PlaySongSceneBuilder.Request = value;
     }
 
+    /// <summary>The steps of the gift track to store before the managers start; null keeps what is stored.</summary>
+    public static int? GiftSteps { get; set; }
+
     /// <summary>The layout's seed of a developer run; null for a player's start.</summary>
     public static int? LayoutSeed => Play is { } play ? play.Seed ?? PlaySongSceneBuilder.DefaultSeed : null;
 
     /// <summary>Before the managers start: the stored player keys, the shared seed and the hands-free driver.</summary>
     public static void BeforeManagers()
     {
+        if (GiftSteps is { } steps)
+        {
+            Keys.AlreadyAward.Set(steps);
+        }
+
         if (Play is not { } play)
         {
             return;

@@ -66,15 +66,3 @@ public static class GameSceneBuilder
         GameLinks.Connect(pages.Hearts);
     }
 }
-
-/// <summary>Scene "GameResult": for now its controller and a read-out of the run, where a finished run lands.</summary>
-public static class GameResultSceneBuilder
-{
-    public const string Name = "GameResult";
-
-    public static void Build()
-    {
-        new SceneObject("GameResultScene").AddComponent<GameResultScene>();
-        GameResultReadout.Build();
-    }
-}
