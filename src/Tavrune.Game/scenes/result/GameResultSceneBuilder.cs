@@ -141,8 +141,8 @@ public static class GameResultSceneBuilder
 
         var coins = MoneyCounter(bar, "coins", HudSprites.Coin, Accent, -250f);
         var stars = MoneyCounter(bar, "stars", HudSprites.Star, Accent, 250f);
-        // coins.AddComponent<SetCoinNum>();
-        // stars.AddComponent<SetStarNum>();
+        coins.AddComponent<SetCoinNum>();
+        stars.AddComponent<SetStarNum>();
 
         var pair = bar.SceneObject.AddComponent<showParAnim>();
         pair.jtl = coins.GetComponent<RectTransform>();
