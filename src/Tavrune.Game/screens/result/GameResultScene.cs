@@ -98,6 +98,11 @@ public sealed class GameResultScene : SceneState
 
     private float wokeAt;
 
+    // The trace's picks: the place a card was tapped, read a frame later when the card there has turned.
+    private int pendingPick = -1;
+    private bool cardsHooked;
+    private readonly bool[] pickTraced = new bool[AwardPanel.awardCount];
+
     public GameResultScene()
     {
         sceneName = SceneNameText;
@@ -311,6 +316,11 @@ public sealed class GameResultScene : SceneState
             timefast = timenow;
         }
 
+        if (cardsOpened && RunTrace.On)
+        {
+            TracePicks();
+        }
+
         if (timenow - timefast > noInputtime)
         {
             timefast = timenow;
@@ -318,6 +328,42 @@ public sealed class GameResultScene : SceneState
             if (sdk.HasInters())
             {
                 sdk.ShowInters(result ? "win" : "lose");
+            }
+        }
+    }
+
+    // The cards come one a frame; once all are there, each tap is followed for the trace.
+    private void TracePicks()
+    {
+        if (award_panel is null)
+        {
+            return;
+        }
+
+        if (!cardsHooked && award_panel.awarditems.Count == AwardPanel.awardCount && award_panel.awarditems.TrueForAll(c => c.button is not null))
+        {
+            cardsHooked = true;
+            foreach (var card in award_panel.awarditems)
+            {
+                var tapped = card;
+                tapped.button!.OnClick.AddListener(() => pendingPick = tapped.Index);
+            }
+        }
+
+        if (pendingPick < 0 || pendingPick >= pickTraced.Length)
+        {
+            return;
+        }
+
+        // A tap the cards ignore (a fourth, or one on a turned card) stays pending until the next.
+        var at = pendingPick;
+        foreach (var card in award_panel.awarditems)
+        {
+            if (card.Index == at && card.already && !pickTraced[at])
+            {
+                pickTraced[at] = true;
+                pendingPick = -1;
+                Trace("pick", string.Create(CultureInfo.InvariantCulture, $"{at} {(card._type == AwardType.cloth ? "gift" : "coin")}"));
             }
         }
     }
