@@ -105,7 +105,7 @@ public sealed class InterruptPageTests
         Assert.Equal(1, PlayerCenter.Instance.hp);
         Assert.Equal(1f, Time.timeScale);
         Assert.IsType<List<object>>(PlayerCenter.Instance.dataValues);
-        Assert.Equal(InterruptRig.Word("Result_Lose"), EngineObject.FindActiveObject("outcome")?.GetComponent<Tavrune.Engine.UI.Text>()?.Content);
+        Assert.Equal(InterruptRig.Word("Regame"), EngineObject.FindActiveObject("nexttext")?.GetComponent<Tavrune.Engine.UI.Text>()?.Content);
     }
 
     [Fact]

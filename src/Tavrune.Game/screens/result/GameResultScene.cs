@@ -298,11 +298,16 @@ public sealed class GameResultScene : SceneState
             SoundManager.Instance?.PlayOneShot(EnumSound.fail, 1f, false, 0f);
         }
 
-        Trace("wake", string.Create(CultureInfo.InvariantCulture, $"{(result ? "win" : "lose")} {score?.score ?? 0} {score?.getCoinNum ?? 0} {score?.starNum ?? 0}"));
     }
 
     protected override void Start()
     {
+        // Written as the screen's first frame starts, after the trace's line of the scene itself.
+        if (RunTrace.On && ScoreManager.Instance is { } run)
+        {
+            Trace("wake", string.Create(CultureInfo.InvariantCulture, $"{Outcome} {run.score} {run.getCoinNum} {run.starNum}"));
+        }
+
         OpenAnim();
         StarAnim();
     }
