@@ -444,14 +444,19 @@ public sealed class GameResultScene : SceneState
         }
 
         var mine = visit;
-        MyAAManager.Instance?.RequestAA<SceneObject>(string.Format(CultureInfo.InvariantCulture, CatalogueCarKey, index), template =>
+        MyAAManager.Instance?.RequestAA<SceneObject>(string.Format(CultureInfo.InvariantCulture, CatalogueCarKey, index), template => OnCatalogueCar(mine, template));
+    }
+
+    /// <summary>The visit this screen is: each wake of the scene counts one more.</summary>
+    internal int Visit => visit;
+
+    // A car that comes after its visit is over (the screen gone, or a later visit up) has nowhere to go.
+    internal void OnCatalogueCar(int forVisit, SceneObject template)
+    {
+        if (IsAlive && forVisit == visit && forVisit == visits && cars is { IsAlive: true })
         {
-            // A car that comes after its visit is over has nowhere to go.
-            if (IsAlive && mine == visits && cars is { IsAlive: true })
-            {
-                PlaceCar(template);
-            }
-        });
+            PlaceCar(template);
+        }
     }
 
     private void PlaceCar(SceneObject template)
