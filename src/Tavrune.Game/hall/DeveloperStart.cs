@@ -20,6 +20,9 @@ public static class DeveloperStart
     /// <summary>The steps of the gift track to store before the managers start; null keeps what is stored.</summary>
     public static int? GiftSteps { get; set; }
 
+    /// <summary>A developer's start that opens the hall after the start-up loading instead of the first run.</summary>
+    public static bool Hall { get; set; }
+
     /// <summary>The layout's seed of a developer run; null for a player's start.</summary>
     public static int? LayoutSeed => Play is { } play ? play.Seed ?? PlaySongSceneBuilder.DefaultSeed : null;
 
