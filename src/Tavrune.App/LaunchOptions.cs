@@ -49,6 +49,8 @@ public sealed record LaunchOptions
                               to standard error, with each opened page's buttons in window pixels
           --offline SECONDS   developers: the network counts as unreachable for the first SECONDS
           --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
+          --song-list PATH    developers: read the song list from the JSON file PATH instead of the
+                              packaged one
           --hall              developers: boot as usual, then open the hall instead of the first run
           --ui-map PATH       developers: each second, write every drawn or touchable UI object (path,
                               window rectangle from the top left, text) to PATH as JSON
@@ -134,6 +136,9 @@ public sealed record LaunchOptions
     /// <summary>The folder that gets a screenshot of each scene, or none.</summary>
     public string? SceneShots { get; init; }
 
+    /// <summary>A song list file read in place of the packaged one, or none.</summary>
+    public string? SongList { get; init; }
+
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
@@ -196,6 +201,7 @@ public sealed record LaunchOptions
                 "--trace-run" => options with { TraceRun = true },
                 "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
+                "--song-list" => options with { SongList = ValueOf(args, ref i) },
                 "--hall" => options with { Hall = true },
                 "--ui-map" => options with { UiMap = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },

@@ -75,6 +75,12 @@ public static class Program
             return ExitCode.CannotWrite;
         }
 
+        if (options.SongList is { } songList && UseSongList(songList) is { } unusable)
+        {
+            Console.Error.WriteLine($"Tavrune: --song-list {songList}: {unusable}");
+            return ExitCode.Usage;
+        }
+
         DataFolder.Use(dataFolder);
 
         // Other threads' failures would otherwise end the process with nothing in the log.
@@ -92,6 +98,28 @@ public static class Program
             Log.Exception(e, "Tavrune stopped on an unexpected error");
             return ExitCode.Failure;
         }
+    }
+
+    /// <summary>Reads a developer's song list for the catalogue; the reason it cannot serve, or null.</summary>
+    private static string? UseSongList(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot be read: " + e.Message;
+        }
+
+        if (MusicCenter.SongListProblem(text) is { } problem)
+        {
+            return problem;
+        }
+
+        MusicCenter.SongListText = text;
+        return null;
     }
 
     private static int Play(LaunchOptions options)

@@ -42,6 +42,7 @@ public static class GameSetup
         BootPanelTemplates.Register();
         ToastTemplates.Register();
         AdvertTemplates.Register();
+        MusicItemTemplate.Register();
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
         Tavrune.Game.Screens.Awards.AwardViews.Register();

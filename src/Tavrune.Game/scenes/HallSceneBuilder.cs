@@ -70,6 +70,7 @@ public static class HallSceneBuilder
         root.loadAD = GameInterruptPages.AdvertCanvas().GetComponent<LoadingAD>();
 
         // The pages' own builders fill them here, one line each.
+        MusicPageBuilder.Build(music);
 
         AttachMusicSlides(music);
         Last = new HallParts(root, switcher, navigation, top, music, shop, set);

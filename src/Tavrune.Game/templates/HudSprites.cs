@@ -75,7 +75,7 @@ public static class HudSprites
         SpritePainter.Paint(name, width, Size, paint);
 
     // The classic heart curve (x² + y² − 1)³ ≤ x² y³, fitted into the square.
-    private static bool HeartInside(Vector2 p)
+    internal static bool HeartInside(Vector2 p)
     {
         var x = p.X * 1.25f;
         var y = (p.Y * 1.25f) + 0.15f;
@@ -83,7 +83,7 @@ public static class HudSprites
         return (a * a * a) - (x * x * y * y * y) <= 0f;
     }
 
-    private static bool StarInside(Vector2 p, float outer)
+    internal static bool StarInside(Vector2 p, float outer)
     {
         // Five points, one straight up; a point is inside when it is inside one of the five
         // triangles from the centre to each tip and its two neighbouring inner corners.
@@ -163,7 +163,7 @@ public static class HudSprites
         return !(shaft || head);
     }
 
-    private static bool PillInside(Vector2 p)
+    internal static bool PillInside(Vector2 p)
     {
         // The picture is four units wide and two tall here; the ends are half discs.
         var x = MathF.Max(MathF.Abs(p.X) - 3f, 0f);

@@ -52,6 +52,12 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
     /// </summary>
     public Func<AudioClip?>? MusicSourceClip;
 
+    /// <summary>
+    /// Sources besides the music source that preview songs (the coin-shortage popups): a clip one
+    /// of them plays, or holds paused, is in use and is not released.
+    /// </summary>
+    public readonly HashSet<AudioSource> PreviewSources = [];
+
     private Routine? releaseRoutine;
 
     public List<Rhythm>? rhythmList { get; set; }
@@ -73,15 +79,53 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
         CreateJsonInfos();
     }
 
+    /// <summary>
+    /// A developer's song list (<c>--song-list</c>), read in place of the packaged one; null for
+    /// the packaged list.
+    /// </summary>
+    public static string? SongListText { get; set; }
+
     public void InitMusicItems()
     {
         var path = TableHelper.AllTables.MusicTable.GetValue("name", "all").Localpath;
-        ParseMusicItemJson(ReadDataR(path));
+        ParseMusicItemJson(SongListText ?? ReadDataR(path));
         RemoteConfig.Instance?.GetRemoteConfig();
     }
 
     public static string ReadDataR(string path) =>
         Resources.Load<TextAsset>(path)?.Text ?? throw new FileNotFoundException("the song list is not among the resources", path);
+
+    /// <summary>Why <paramref name="json"/> cannot serve as the song list, or null when it can.</summary>
+    public static string? SongListProblem(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                return "it is not a JSON array of songs";
+            }
+
+            var n = 0;
+            foreach (var record in document.RootElement.EnumerateArray())
+            {
+                n++;
+                if (record.ValueKind != JsonValueKind.Object
+                    || !record.TryGetProperty(nameof(MusicItem.musicId), out var id)
+                    || id.ValueKind != JsonValueKind.String
+                    || string.IsNullOrWhiteSpace(id.GetString()))
+                {
+                    return $"song {n} is not an object with a musicId";
+                }
+            }
+
+            return n == 0 ? "it lists no song" : null;
+        }
+        catch (JsonException e)
+        {
+            return "it is not JSON: " + e.Message;
+        }
+    }
 
     public void ParseMusicItemJson(string json)
     {
@@ -229,6 +273,17 @@ public sealed class MusicCenter : MonoSingleton<MusicCenter>
         if (loaded is not null && ReferenceEquals(loaded, MusicSourceClip?.Invoke()))
         {
             return false;
+        }
+
+        if (loaded is not null)
+        {
+            foreach (var source in PreviewSources)
+            {
+                if (Exists(source) && ReferenceEquals(source.Clip, loaded) && (source.IsPlaying || source.IsPaused))
+                {
+                    return false;
+                }
+            }
         }
 
         return _clipUseTimeDictionary.TryGetValue(id, out var since) && Time.realtimeSinceStartup - since > RELEASE_TIME;
