@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Tavrune.Game.Tests.Content;
 using Tavrune.Engine.Core;
+using Tavrune.Game.Tests.Content;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 namespace Tavrune.Game.Tests.Screens;

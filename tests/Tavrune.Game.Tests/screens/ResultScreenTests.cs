@@ -203,9 +203,11 @@ public sealed class ResultScreenTests
         screen.award_panel!.awardAction!.Invoke();
         Assert.True(Keys.Weapon(1).Get());
         Assert.NotNull(screen.unlockpanel!.actionWp);
-        screen.OnUseUnlocked();
-        screen.OnUseUnlocked();
+        rig.Host.RunFor(0.5);
+        rig.Tap(screen.unlockpanel.UseBtn!);
+        rig.Tap(screen.unlockpanel.UseBtn!);
         screen.award_panel.awardAction!.Invoke();
+        rig.Tap(screen.next!);
         rig.Host.RunFor(0.5);
 
         Assert.Equal(["LoadGame"], rig.Loaded);
@@ -221,9 +223,11 @@ public sealed class ResultScreenTests
         rig.Loaded.Clear();
 
         screen.award_panel!.awardAction!.Invoke();
-        screen.OnCloseUnlocked();
+        rig.Host.RunFor(0.5);
+        rig.Tap(screen.unlockpanel!.Close!);
         rig.Host.RunFor(0.5);
         Assert.Empty(rig.Loaded);
+        Assert.False(screen.unlockpanel.IsShown);
 
         screen.NextClick();
         rig.Host.RunFor(0.5);

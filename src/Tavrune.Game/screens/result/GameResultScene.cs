@@ -8,6 +8,7 @@ using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.Particles;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Screens.Awards;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>
@@ -117,27 +118,6 @@ public sealed class GameResultScene : SceneState
     /// <summary>Whether a way out has been taken.</summary>
     public bool IsLeaving => leaving;
 
-    /// <summary>The gift the track heads for: the first row, by id, whose flag is not stored.</summary>
-    public static TableAwardGift? NextGift()
-    {
-        var rows = TableHelper.IsBuilt ? TableHelper.AllTables.AwardGift?.Data : null;
-        if (rows is null)
-        {
-            return null;
-        }
-
-        TableAwardGift? first = null;
-        foreach (var row in rows)
-        {
-            if (!Keys.AwardGift(row.Key).Get() && (first is null || row.Id < first.Id))
-            {
-                first = row;
-            }
-        }
-
-        return first;
-    }
-
     /// <summary>The share of targets missed, in thousandths; a run with no targets missed none.</summary>
     public static int MissProb(int hit, int hitMax) =>
         hitMax <= 0 ? 0 : (int)MathF.Floor((hitMax - hit) / (float)hitMax * 1000f);
@@ -215,23 +195,6 @@ public sealed class GameResultScene : SceneState
         Trace("leave", HallName);
         Scenes.Load(HallName);
     }
-
-    /// <summary>The reveal's use button: closes the reveal and runs its unlock action once, unless the screen is already on its way out.</summary>
-    public void OnUseUnlocked()
-    {
-        if (leaving || unlockpanel is null)
-        {
-            return;
-        }
-
-        unlockpanel.CloseAnim();
-        var action = unlockpanel.actionWp;
-        unlockpanel.actionWp = null;
-        action?.Invoke();
-    }
-
-    /// <summary>The reveal's close button: only closes it.</summary>
-    public void OnCloseUnlocked() => unlockpanel?.CloseAnim();
 
     /// <summary>Opens the reward cards, once per visit.</summary>
     public void OpenCards()
@@ -482,15 +445,9 @@ public sealed class GameResultScene : SceneState
 
     private void ChooseGift()
     {
-        gift = NextGift();
+        gift = award_slider is not null && CD is not null ? GiftTrack.Settle(award_slider, CD) : GiftTrack.Current();
         if (gift is null)
         {
-            award_slider?.SceneObject.Parent?.SetActive(false);
-            if (CD is not null)
-            {
-                CD.AnchoredPosition = CD.AnchoredPosition with { Y = -187f };
-            }
-
             return;
         }
 
@@ -719,10 +676,17 @@ public sealed class GameResultScene : SceneState
             ZuAdsManager.Instance?.DoEventMultiple(nameof(EnumDotEvent.game_result), [nameof(EnumDotItem.action), nameof(EnumDotData.use_click), nameof(EnumDotItem.music_name), SongName]);
             NextClick();
         };
-        unlockpanel.UseBtn?.OnClick.SetAction(OnUseUnlocked);
-        unlockpanel.Close?.OnClick.SetAction(OnCloseUnlocked);
         Trace("reveal", null);
-        unlockpanel.StartAnim();
+
+        // Its use button runs the action once, through NextClick, which takes the screen's one way out.
+        if (gift is not null)
+        {
+            unlockpanel.ShowGift(gift);
+        }
+        else
+        {
+            unlockpanel.StartAnim();
+        }
     }
 
     private void OpenAnim()
