@@ -639,6 +639,7 @@ public sealed class GameResultScene : SceneState
         var kind = row.Key.Length >= 4 ? row.Key[..4] : row.Key;
         if (award_panel is not null)
         {
+            award_panel.SetGift(row);
             switch (kind)
             {
                 case "weap":
