@@ -7,7 +7,10 @@ using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 namespace Tavrune.Game.Tests.Screens;
 
-/// <summary>Whole flows through the result screen, headless: from a fresh install's boot, and hosted runs won and lost.</summary>
+/// <summary>
+/// Whole flows through the result screen, headless: from a fresh install's boot, and hosted runs
+/// won and lost. A give-up from the pause page is with the pause page's own tests.
+/// </summary>
 [Trait("Category", "ResultFlow")]
 public sealed class ResultFlowTests
 {
@@ -111,24 +114,6 @@ public sealed class ResultFlowTests
         Assert.Equal("EN101", MusicCenter.Instance.ResultID);
     }
 
-    [Fact]
-    public void Giving_up_at_once_from_pause_reaches_the_screen_at_scale_one_and_does_not_count_as_played()
-    {
-        using var run = new InterruptRig(playCount: 3);
-        run.Load(seconds: 10f);
-        run.StartRun();
-        InterruptRig.Registry.gameUI!.OnPauseGame();
-        run.Host.RunFor(0.3);
-
-        run.Tap(InterruptRig.PausePage.stop!);
-        run.Host.RunFor(0.1);
-
-        Assert.Equal(GameResultSceneBuilder.Name, Scenes.ActiveName);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(0, ScoreManager.Instance!.score);
-        Assert.Equal(3, ConfigCenter.Instance!.Play_num);
-    }
-
     private static void Drive(SceneFlow flow)
     {
         var driver = new SceneObject("AutoDriver");
@@ -140,18 +125,7 @@ public sealed class ResultFlowTests
         flow.Host.Step();
     }
 
-    private static void Tap(SceneFlow flow, Button button) => Tap(flow.Host, button);
+    private static void Tap(SceneFlow flow, Button button) => ResultRig.TapOn(flow.Host, button);
 
-    private static void Tap(Tavrune.Engine.Hosting.HeadlessHost host, Button button)
-    {
-        var rect = (RectTransform)button.Transform;
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        rect.GetWorldCorners(corners);
-        host.Pointer.Release();
-        host.Step();
-        host.Pointer.Press(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        host.Step();
-        host.Pointer.Release();
-        host.Step();
-    }
+    private static void Tap(Tavrune.Engine.Hosting.HeadlessHost host, Button button) => ResultRig.TapOn(host, button);
 }

@@ -84,15 +84,20 @@ internal sealed class ResultRig : IDisposable
     }
 
     /// <summary>A click on <paramref name="button"/> as the pointer gives it.</summary>
-    public void Tap(Button button)
+    public void Tap(Button button) => TapOn(Host, button);
+
+    /// <summary>A press and release at the centre of <paramref name="button"/> on <paramref name="host"/>'s pointer.</summary>
+    public static void TapOn(Tavrune.Engine.Hosting.HeadlessHost host, Button button)
     {
         var rect = (RectTransform)button.Transform;
         Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
         rect.GetWorldCorners(corners);
-        Host.Pointer.Press(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Host.Step();
-        Host.Pointer.Release();
-        Host.Step();
+        host.Pointer.Release();
+        host.Step();
+        host.Pointer.Press(new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        host.Step();
+        host.Pointer.Release();
+        host.Step();
     }
 
     /// <summary>The analytics calls of <paramref name="eventName"/> so far, each as its pairs.</summary>
