@@ -144,4 +144,29 @@ public sealed class ResultCardAndCarTests
         Assert.Equal(string.Empty, Keys.OldWinId.Get());
         Assert.False(ConfigCenter.Instance!.IsNewPlayer);
     }
+
+    [Fact]
+    public void A_preview_clip_loaded_for_an_earlier_filling_of_the_card_or_after_the_screen_is_gone_plays_nothing()
+    {
+        using var rig = new ResultRig();
+        var screen = rig.Enter(won: true);
+        var card = screen.resultMusic!;
+        var sound = SoundManager.Instance!;
+        var late = Tavrune.Engine.Audio.AudioClip.FromFile(Repository.File("assets", "FreeMidi", "EN100.mp3"));
+        var earlier = card.Filling;
+        card.Init(MusicCenter.Instance!.itemList["S2"]);
+
+        card.OnClip(late, 0f, earlier);
+        Assert.NotSame(late, sound._audioSource!.Clip);
+        card.OnClip(late, 0f, card.Filling);
+        Assert.Same(late, sound._audioSource.Clip);
+        Assert.True(card.pause!.SceneObject.ActiveSelf);
+
+        sound.AudioStop();
+        var current = card.Filling;
+        Scenes.Load("Hall");
+        rig.Host.Step();
+        card.OnClip(late, 0f, current);
+        Assert.False(sound._audioSource.IsPlaying);
+    }
 }

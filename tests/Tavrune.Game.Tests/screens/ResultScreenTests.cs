@@ -279,4 +279,21 @@ public sealed class ResultScreenTests
 
         Assert.Equal(shown, rig.Adapter.Calls.Contains("ShowBanner " + Quorv.BannerType.Bottom));
     }
+
+    [Fact]
+    public void The_money_bar_shows_the_wallet_with_the_runs_coins_and_stars_and_follows_it()
+    {
+        using var rig = new ResultRig();
+        var wallet = CoinStarManager.Instance!;
+        var before = wallet.CoinNum;
+        var screen = rig.Enter(won: true, coins: 40, stars: 3, playCount: 3);
+
+        string Shown(string name) => screen.money!.SceneObject.GetComponentsInChildren<Tavrune.Engine.UI.Text>().Single(t => t.SceneObject.Name == name).Content;
+        Assert.Equal(before + 40, wallet.CoinNum);
+        Assert.Equal(wallet.CoinNum.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown("coins"));
+        Assert.Equal(wallet.StarNum.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown("stars"));
+
+        wallet.CoinNum += 7;
+        Assert.Equal(wallet.CoinNum.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown("coins"));
+    }
 }

@@ -156,7 +156,10 @@ public sealed class ResultMusic : Component
         _ = clips.LoadClipAsync(info, clip => OnClip(clip, start, fill), null, 0f, null);
     }
 
-    private void OnClip(AudioClip clip, float start, int fill)
+    /// <summary>Which filling of the card is current: a cover or clip loaded for another changes nothing.</summary>
+    internal int Filling => filling;
+
+    internal void OnClip(AudioClip clip, float start, int fill)
     {
         if (!IsAlive)
         {
