@@ -59,35 +59,6 @@ internal sealed class UIRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>World-space texts, over the 3D picture and under the canvases, through the main camera.</summary>
-    private void DrawWorldTexts()
-    {
-        var scene = Scene3D.Current;
-        var texts = scene.TextMeshes;
-        if (texts.Count == 0)
-        {
-            return;
-        }
-
-        var cameras = scene.CamerasInOrder;
-        var camera = EngineCamera.Main ?? (cameras.Count > 0 ? cameras[0] : null);
-        if (camera is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < texts.Count; i++)
-        {
-            var text = texts[i];
-            if ((camera.CullingMask & (1 << text.SceneObject.Layer)) == 0 || !text.TryGetScreenMatrix(camera, out var toScreen))
-            {
-                continue;
-            }
-
-            DrawGlyphs(text.GetMesh(), toScreen, EngineColor.White, 1f);
-        }
-    }
-
     /// <summary>The developer tools' immediate-mode controls, over everything, measured from the top left.</summary>
     private void DrawDebugGui()
     {
@@ -148,6 +119,35 @@ internal sealed class UIRenderer
         }
 
         return next;
+    }
+
+    /// <summary>World-space texts, over the 3D picture and under the canvases, through the main camera.</summary>
+    private void DrawWorldTexts()
+    {
+        var scene = Scene3D.Current;
+        var texts = scene.TextMeshes;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        var cameras = scene.CamerasInOrder;
+        var camera = EngineCamera.Main ?? (cameras.Count > 0 ? cameras[0] : null);
+        if (camera is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if ((camera.CullingMask & (1 << text.SceneObject.Layer)) == 0 || !text.TryGetScreenMatrix(camera, out var toScreen))
+            {
+                continue;
+            }
+
+            DrawGlyphs(text.GetMesh(), toScreen, EngineColor.White, 1f);
+        }
     }
 
     private void DrawItem(in UIDrawItem item)

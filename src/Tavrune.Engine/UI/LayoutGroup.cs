@@ -56,28 +56,14 @@ public abstract class LayoutGroup : Component
     public LayoutAlignment ChildAlignment
     {
         get => alignment;
-        set
-        {
-            if (alignment != value)
-            {
-                alignment = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref alignment, value);
     }
 
     /// <summary>Size the group's own rectangle to the block of its children.</summary>
     public bool FitContent
     {
         get => fitContent;
-        set
-        {
-            if (fitContent != value)
-            {
-                fitContent = value;
-                dirty = true;
-            }
-        }
+        set => Set(ref fitContent, value);
     }
 
     /// <summary>Asks for a re-lay at the next late step.</summary>
@@ -155,18 +141,10 @@ public abstract class LayoutGroup : Component
         }
     }
 
-    protected void Set(ref float field, float value)
+    /// <summary>Sets a setting of the layout, asking for a re-lay when it changed.</summary>
+    protected void Set<T>(ref T field, T value)
     {
-        if (field != value)
-        {
-            field = value;
-            dirty = true;
-        }
-    }
-
-    protected void Set(ref Vector2 field, Vector2 value)
-    {
-        if (field != value)
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
             dirty = true;

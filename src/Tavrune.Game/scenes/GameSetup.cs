@@ -24,6 +24,7 @@ public static class GameSetup
         ["road"] = GalleryRoadSceneBuilder.Name,
         ["car"] = GalleryCarSceneBuilder.Name,
         ["game"] = GalleryGameSceneBuilder.Name,
+        ["awards"] = GalleryAwardsSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -59,6 +60,7 @@ public static class GameSetup
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
+        GalleryAwardsSceneBuilder.Register();
         PlaySongSceneBuilder.Register();
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);

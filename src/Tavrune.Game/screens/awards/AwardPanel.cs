@@ -48,6 +48,9 @@ public class AwardPanel : Component
     public bool lastnoget;
     public Tween? tw;
 
+    /// <summary>Told of each card as it turns over (for the developer trace): its place is its <see cref="AwardItem.Index"/>.</summary>
+    public Action<AwardItem>? cardTurned;
+
     private bool laidOut;
     private bool coinsPaid;
 
@@ -76,6 +79,13 @@ public class AwardPanel : Component
         }
 
         laidOut = true;
+
+        // From the deal on, the screen below takes no touch until the player confirms.
+        if (cg is not null)
+        {
+            cg.BlocksRaycasts = true;
+        }
+
         StartRoutine(LayOut());
     }
 
@@ -99,19 +109,19 @@ public class AwardPanel : Component
             return;
         }
 
+        var turned = item;
         if (awardbest is not null && GiftForced(item))
         {
             SwapPlaces(item, awardbest);
-            awardbest.GetAwardAnim();
+            turned = awardbest;
         }
-        else
+        else if (item._type == AwardType.coin)
         {
-            item.GetAwardAnim();
-            if (item._type == AwardType.coin)
-            {
-                CoinAddNum += item.CoinNum;
-            }
+            CoinAddNum += item.CoinNum;
         }
+
+        turned.GetAwardAnim();
+        cardTurned?.Invoke(turned);
 
         userAwardCount++;
         switch (userAwardCount)

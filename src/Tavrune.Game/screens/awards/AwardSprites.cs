@@ -38,10 +38,12 @@ public static class AwardSprites
         new(() => SpritePainter.Paint("gift-shield", 128, 128, Shield)),
     ];
 
+    private static readonly Lazy<Sprite> coin = new(() => SpritePainter.Paint("award-coin", 128, 128, PaintCoin));
     private static readonly Lazy<Sprite> giftBox = new(() => SpritePainter.Paint("award-box", 99, 105, PaintBox));
     private static readonly Lazy<Sprite> point = new(() => SpritePainter.Paint("award-point", 64, 64, p => Disc(p, 0.95f) ? (Disc(p, 0.7f) ? Mist : Color.White) : default));
     private static readonly Lazy<Sprite> mark = new(() => SpritePainter.Paint("award-mark", 64, 64, PaintMark));
-    private static readonly Lazy<Sprite> bar = new(() => SpritePainter.Paint("award-bar", 128, 16, p => Capsule(p, new Vector2(-7.2f, 0f), new Vector2(7.2f, 0f), 0.8f) ? Color.White : default));
+    private static readonly Lazy<Sprite> bar = new(() => PaintBar("award-bar", Color.FromBytes(92, 96, 140)));
+    private static readonly Lazy<Sprite> barLit = new(() => PaintBar("award-bar-lit", Gold));
     private static readonly Lazy<Sprite> cardBack = new(() => SpritePainter.Paint("award-card-back", 140, 180, PaintCardBack));
     private static readonly Lazy<Sprite> cardFace = new(() => SpritePainter.Paint("award-card-face", 140, 180, p => RoundRect(p, new Vector2(0.72f, 0.96f), 0.14f) ? Color.White : default));
     private static readonly Lazy<Sprite> arrowLeft = new(() => SpritePainter.Paint("award-arrow", 128, 64, PaintArrow));
@@ -50,6 +52,9 @@ public static class AwardSprites
 
     /// <summary>The picture of the gift of cosmetic index <paramref name="idx"/> (1 to 6); the first for any other.</summary>
     public static Sprite Gift(int idx) => gifts[idx >= 1 && idx <= GiftCount ? idx - 1 : 0].Value;
+
+    /// <summary>A gold coin, the picture of a coin card.</summary>
+    public static Sprite Coin => coin.Value;
 
     /// <summary>The gift box at the end of the track (99 x 105).</summary>
     public static Sprite GiftBox => giftBox.Value;
@@ -60,8 +65,11 @@ public static class AwardSprites
     /// <summary>The gold mark of a step reached.</summary>
     public static Sprite Mark => mark.Value;
 
-    /// <summary>A round-ended bar, white so each segment tints its own.</summary>
+    /// <summary>A round-ended bar in grey: a segment not yet reached.</summary>
     public static Sprite Bar => bar.Value;
+
+    /// <summary>The same bar in gold: a segment reached.</summary>
+    public static Sprite BarLit => barLit.Value;
 
     public static Sprite CardBack => cardBack.Value;
 
@@ -73,6 +81,9 @@ public static class AwardSprites
     public static Sprite Button => button.Value;
 
     public static Sprite Close => cross.Value;
+
+    private static Sprite PaintBar(string name, Color colour) =>
+        SpritePainter.Paint(name, 128, 16, p => Capsule(p, new Vector2(-7.2f, 0f), new Vector2(7.2f, 0f), 0.8f) ? colour : default);
 
     private static bool Disc(Vector2 p, float r) => p.LengthSquared() <= r * r;
 
@@ -219,6 +230,30 @@ public static class AwardSprites
         }
 
         return bow ? Rose : default;
+    }
+
+    private static Color PaintCoin(Vector2 p)
+    {
+        var r = p.Length();
+        if (r > 0.9f)
+        {
+            return default;
+        }
+
+        if (r > 0.78f)
+        {
+            return Color.FromBytes(214, 140, 30);
+        }
+
+        // A raised star in the middle, lit from the top left.
+        var q = p * 1.6f;
+        var star = MathF.Abs(q.X) + MathF.Abs(q.Y) < 0.7f || (MathF.Abs(q.X) < 0.12f && MathF.Abs(q.Y) < 0.95f) || (MathF.Abs(q.Y) < 0.12f && MathF.Abs(q.X) < 0.95f);
+        if (star)
+        {
+            return Color.FromBytes(255, 236, 160);
+        }
+
+        return p.X + p.Y > 0.9f ? Color.FromBytes(255, 222, 120) : Gold;
     }
 
     private static Color PaintMark(Vector2 p)

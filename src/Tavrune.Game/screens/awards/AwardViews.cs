@@ -21,7 +21,6 @@ public static class AwardViews
 
     private static readonly Color Ink = Color.FromBytes(236, 236, 250);
     private static readonly Color Dim = Color.FromBytes(8, 6, 24, 200);
-    private static readonly Color Unreached = Color.FromBytes(92, 96, 140);
 
     /// <summary>Registers the card template "Prefabs/awardItem".</summary>
     public static void Register() => Resources.Register(AwardPanel.TemplatePath, MakeCardTemplate);
@@ -42,7 +41,7 @@ public static class AwardViews
         slider.parentAlready = reached;
         slider.awardYes = AwardSprites.Point;
         slider.awardLast = AwardSprites.GiftBox;
-        slider.lineYes = AwardSprites.Bar;
+        slider.lineYes = AwardSprites.BarLit;
         slider.pointTemplate = PointTemplate();
         slider.lineTemplate = LineTemplate();
         rect.SceneObject.SetActive(true);
@@ -90,7 +89,7 @@ public static class AwardViews
         panel.TipAndBtn = press;
         panel.StrTip = tip.SceneObject.GetComponent<SetTextStr>();
         panel.BtnStr = label.Component;
-        panel.coinIcon = HudSprites.Coin;
+        panel.coinIcon = AwardSprites.Coin;
         dim.SceneObject.SetActive(true);
         return panel;
     }
@@ -120,8 +119,8 @@ public static class AwardViews
         picture.Rect.LocalScale = Vector3.Zero;
         Sparkles("eff", dim.Rect, looping: false);
 
-        Title("TextEn", dim.Rect, "NEW WEAPON!");
-        Title("TextCn", dim.Rect, "获得新武器");
+        Title("TextEn", dim.Rect, "UNLOCKED!");
+        Title("TextCn", dim.Rect, "解锁成功");
         UIBuilder.Text("ImgName", dim.Rect, string.Empty, 60f, AwardSprites.Gold, TextAnchor.MiddleCenter).At(new Vector2(0f, -170f), new Vector2(960f, 90f)).Component.RaycastTarget = false;
 
         var use = UIBuilder.Image("UseBtn", dim.Rect, AwardSprites.Gold).At(new Vector2(0f, -420f), new Vector2(520f, 150f));
@@ -198,7 +197,6 @@ public static class AwardViews
         ((RectTransform)root.Transform).SizeDelta = new Vector2(40f, 14f);
         var image = root.AddComponent<Image>();
         image.Sprite = AwardSprites.Bar;
-        image.Color = Unreached;
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
         image.RaycastTarget = false;
@@ -220,7 +218,7 @@ public static class AwardViews
 
     private static void SmallArrow(string name, RectTransform parent, Vector2 at, bool mirrored)
     {
-        var arrow = UIBuilder.Image(name, parent, AwardSprites.Sky).At(at, new Vector2(180f, 90f));
+        var arrow = UIBuilder.Image(name, parent, Color.White).At(at, new Vector2(180f, 90f));
         arrow.Component.Sprite = AwardSprites.Arrow;
         arrow.Component.RaycastTarget = false;
 

@@ -268,25 +268,27 @@ public class UnLockAnimPanel : Component
         }
 
         var obj = ObjectPool.Instance?.GetInPool(copyName) ?? Instantiate(template.SceneObject, holder);
+
+        // The pool is shared: an arrow another reveal put back comes over to this one.
+        if (obj.Transform.Parent != holder)
+        {
+            obj.Transform.SetParent(holder, false);
+        }
+
         obj.SetActive(true);
         var rect = (RectTransform)obj.Transform;
         rect.SetSiblingIndex(sibling);
         rect.AnchoredPosition = from;
         rect.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
-        var image = obj.GetComponent<Image>();
-        if (image is not null)
+        if (obj.GetComponent<Image>() is { } image)
         {
             image.Color = new Color(1f, 1f, 1f, 0f);
-            var fade = new Sequence().LinkTo(image);
-            fade.Append(image.FadeTo(1f, ArrowTime * 0.75f));
-            fade.Append(image.FadeTo(0f, ArrowTime * 0.25f));
         }
 
-        rect.AnchorXTo(toX, ArrowTime).LinkTo(rect);
-        rect.ScaleTo(1f, ArrowTime).LinkTo(rect).OnComplete(() => Return(obj));
+        obj.GetOrAddComponent<ArrowFlight>().Fly(toX, ArrowTime);
     }
 
-    private static void Return(SceneObject arrow)
+    internal static void Return(SceneObject arrow)
     {
         if (ObjectPool.Instance is { } pool)
         {
@@ -296,5 +298,36 @@ public class UnLockAnimPanel : Component
         {
             Destroy(arrow);
         }
+    }
+}
+
+/// <summary>
+/// One small arrow's flight to the middle: its move, shrink and fade, kept with the arrow and
+/// replayed on each flight, so the pairs that fly for as long as the reveal shows make no new tweens.
+/// </summary>
+internal sealed class ArrowFlight : Component
+{
+    private Sequence? flight;
+
+    public void Fly(float toX, float time)
+    {
+        if (flight is { IsActive: true })
+        {
+            flight.Replay();
+            return;
+        }
+
+        var rect = (RectTransform)Transform;
+        var kept = new Sequence().KeepWhenDone().LinkTo(rect);
+        kept.Append(rect.AnchorXTo(toX, time));
+        kept.Join(rect.ScaleTo(1f, time));
+        if (GetComponent<Image>() is { } image)
+        {
+            kept.Insert(0f, image.FadeTo(1f, time * 0.75f));
+            kept.Insert(time * 0.75f, image.FadeTo(0f, time * 0.25f));
+        }
+
+        kept.OnComplete(() => UnLockAnimPanel.Return(SceneObject));
+        flight = kept;
     }
 }

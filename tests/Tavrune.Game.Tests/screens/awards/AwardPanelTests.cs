@@ -38,6 +38,8 @@ public sealed class AwardPanelTests : IDisposable
         var panel = rig.OpenCards(before, lastNoGet, () => actions++);
         rig.Deal(panel, 4);
         var wallet = AwardRig.Wallet;
+        var turned = new List<(int, AwardType)>();
+        panel.cardTurned = card => turned.Add((card.Index, card._type));
 
         foreach (var sibling in picks)
         {
@@ -50,6 +52,8 @@ public sealed class AwardPanelTests : IDisposable
         var gift = panel.awardbest!;
         Assert.True(giftAt < 0 ? !gift.already : gift.already && gift.Index == giftAt, $"{opening}: gift at {gift.Index}, turned {gift.already}");
         Assert.Equal(3, panel.awarditems.Count(c => c.already));
+        Assert.Equal(picks, turned.Select(t => t.Item1));
+        Assert.Equal(giftAt < 0 ? 0 : 1, turned.Count(t => t.Item2 == AwardType.cloth));
         Assert.Equal(wallet + coins, AwardRig.Wallet);
         Assert.Equal(lastNoGetAfter, Keys.LastNoGetBest.Get());
         Assert.Equal(before + 1, Keys.HistoryAwardNum.Get());

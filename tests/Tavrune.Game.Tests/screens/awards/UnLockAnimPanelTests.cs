@@ -128,6 +128,25 @@ public sealed class UnLockAnimPanelTests : IDisposable
     }
 
     [Fact]
+    public void Arrows_another_reveal_put_back_in_the_pool_fly_in_this_one()
+    {
+        var first = AwardViews.AddUnlockPanel(rig.Canvas);
+        first.StartAnim();
+        rig.Host.RunFor(3);
+        first.SceneObject.SetActive(false);
+        rig.Host.RunFor(3);
+        var second = AwardViews.AddUnlockPanel(rig.Canvas);
+
+        second.StartAnim();
+        rig.Host.RunFor(0.4);
+
+        var holder = second.Jtr!.Parent!;
+        Assert.Equal(1, Flying(holder, "JtRight(Clone)"));
+        Assert.Equal(1, Flying(holder, "JtLeft(Clone)"));
+        Assert.Equal(0, Flying(first.Jtr!.Parent!, "JtRight(Clone)"));
+    }
+
+    [Fact]
     public void Showing_again_mid_way_leaves_one_stream_of_arrows()
     {
         var reveal = AwardViews.AddUnlockPanel(rig.Canvas);
