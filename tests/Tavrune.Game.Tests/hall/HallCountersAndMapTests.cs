@@ -28,6 +28,20 @@ public sealed class HallCountersAndMapTests
     }
 
     [Fact]
+    public void A_counter_in_the_world_shows_the_stars_as_a_label_does()
+    {
+        using var hall = new HallRig();
+        CoinStarManager.Instance!.StarNum = 12;
+        var holder = new SceneObject("StarsInTheWorld");
+        var world = holder.AddComponent<TextMesh>();
+        holder.AddComponent<SetStarNum>();
+        Assert.Equal("12", world.Content);
+
+        CoinStarManager.Instance.StarNum = 13;
+        Assert.Equal("13", world.Content);
+    }
+
+    [Fact]
     public void A_destroyed_counter_leaves_the_wallet_and_a_hall_visited_again_is_told_once_per_change()
     {
         using var hall = new HallRig();
@@ -118,6 +132,24 @@ public sealed class HallCountersAndMapTests
         Assert.Equal("Other400", objects["MapCanvas/Other"]);
         Assert.Equal(1080, json.RootElement.GetProperty("width").GetInt32());
         Assert.DoesNotContain(Directory.GetFiles(folder.File("maps")), f => !f.EndsWith("ui.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_map_is_written_after_the_first_frame_and_then_once_a_period()
+    {
+        using var hall = new HallRig();
+        using var folder = new TempFolder();
+        var writer = new UIMapWriter(folder.File("map.json"), periodSeconds: 60);
+        writer.AfterFrame();
+        for (var i = 0; i < 5; i++)
+        {
+            hall.Host.Step();
+            writer.AfterFrame();
+        }
+
+        writer.Dispose();
+        Assert.Equal(1, writer.Written);
+        Assert.True(File.Exists(folder.File("map.json")));
     }
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));

@@ -258,6 +258,28 @@ public sealed class HallShellTests
         Assert.Equal((-320f, -320f), (tabs.OffsetMin.X, tabs.OffsetMax.X));
     }
 
+    [Theory]
+    [InlineData(typeof(HallChooseAnim), -640f, -640f)]
+    [InlineData(typeof(HallCBtnAnim), -113.679f, -402.321f)]
+    public void The_tab_bar_jumps_to_its_closed_place_on_every_opening_the_search_button_only_on_its_first(Type kind, float left, float right)
+    {
+        using var hall = new HallRig();
+        hall.LoadHall();
+        var holder = UIBuilder.Panel("Slide", HallRig.Parts.MusicPage.Transform).Stretch();
+        var slide = (HallEdgeSlide)holder.SceneObject.AddComponent(kind);
+        hall.Host.RunFor(0.3);
+        slide.Close();
+        hall.Host.RunFor(0.3);
+
+        // Closed, then opened again: where the edges start the opening slide from.
+        slide.Open();
+        Assert.Equal(left, holder.OffsetMin.X, 2);
+        Assert.Equal(right, holder.OffsetMax.X, 2);
+        hall.Host.RunFor(0.3);
+        Assert.Equal(slide.Yx, holder.OffsetMin.X, 2);
+        Assert.Equal(-slide.Yy, holder.OffsetMax.X, 2);
+    }
+
     [Fact]
     public void The_top_bar_slides_in_with_the_music_page_and_out_when_it_leaves()
     {

@@ -217,6 +217,9 @@ public class LittleItem : UIComponent
         }
 
         SoundManager.Instance?.AudioStop();
+
+        // The preview ends with the start of a run: no row keeps its highlight for the way back.
+        PreviewedId = string.Empty;
         if (MusicCenter.Instance is { } songs)
         {
             songs.musicItem = song;

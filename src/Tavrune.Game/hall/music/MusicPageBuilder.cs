@@ -52,6 +52,9 @@ public static class MusicPageBuilder
     /// <summary>The page built by the last <see cref="Build"/>, for checks and tools.</summary>
     public static MusicPageParts? Last { get; private set; }
 
+    /// <summary>Forgets the last page built (a test about to build another).</summary>
+    public static void Reset() => Last = null;
+
     /// <summary>Builds the music page's content under <paramref name="musicPage"/>.</summary>
     public static MusicPageParts Build(SceneObject musicPage)
     {
@@ -92,7 +95,7 @@ public static class MusicPageBuilder
         viewport.SceneObject.AddComponent<Image>().Color = Color.Clear;
 
         var margin = (area.SizeDelta.X - MusicItemTemplate.Size.X) / 2f;
-        var contentRect = TopLeftColumn("MusicContent", viewport, margin);
+        var contentRect = TopLeftColumn(tag is null ? "MusicContent" : "seachContent", viewport, margin);
         if (tag is not null)
         {
             contentRect.SceneObject.Tag = tag;
@@ -235,7 +238,7 @@ public static class MusicPageBuilder
         input.CaretColor = Color.White;
 
         var clear = AdvertTemplates.KeyedButton("clear", rect, "Hall_Search_Clear", Field, Color.White, new Vector2(390f, 820f), new Vector2(170f, 100f));
-        var close = AdvertTemplates.KeyedButton("close", rect, "Hall_Search_Close", TabOn, Color.White, new Vector2(0f, -850f), new Vector2(420f, 120f));
+        var close = AdvertTemplates.KeyedButton("btnClose", rect, "Hall_Search_Close", TabOn, Color.White, new Vector2(0f, -850f), new Vector2(420f, 120f));
 
         // The same list as the music page's, lower down and ending above the close button.
         var listParent = UIBuilder.Panel("SearchList", rect).Stretch();
@@ -264,17 +267,17 @@ public static class MusicPageBuilder
         group.Interactable = false;
         group.BlocksRaycasts = false;
 
-        var panel = UIBuilder.Image("panel", root.Rect, MusicItemTemplate.Card);
+        var panel = UIBuilder.Image("child", root.Rect, MusicItemTemplate.Card);
         panel.Rect.At(new Vector2(0f, 80f), new Vector2(860f, 980f));
         var title = AdvertTemplates.KeyedLabel("Title", panel.Rect, "Hall_CoinLess_Title", 60f, MusicSprites.Gold);
         title.Rect.At(new Vector2(0f, 400f), new Vector2(800f, 100f));
         var cover = UIBuilder.Panel("fm", panel.Rect).At(new Vector2(0f, 120f), new Vector2(380f, 380f));
         var fm = cover.SceneObject.AddComponent<RawImage>();
         fm.Color = RawImageChange.Placeholder;
-        var playIcon = UIBuilder.Image("play", cover, Color.White);
+        var playIcon = UIBuilder.Image("playClip", cover, Color.White);
         playIcon.Component.Sprite = MusicSprites.Play;
         playIcon.Rect.At(Vector2.Zero, new Vector2(120f, 120f));
-        var pauseIcon = UIBuilder.Image("pause", cover, Color.White);
+        var pauseIcon = UIBuilder.Image("pauseClip", cover, Color.White);
         pauseIcon.Component.Sprite = HudSprites.Pause;
         pauseIcon.Rect.At(Vector2.Zero, new Vector2(120f, 120f));
         pauseIcon.SceneObject.SetActive(false);

@@ -30,7 +30,14 @@ internal sealed class MusicRig : IDisposable
         songs.CreateMusicInfos();
         flow.Until(() => probed && songs.musicInitSuccess, "the song catalogue did not settle");
         beforeHall?.Invoke();
+        MusicPageBuilder.Reset();
         flow.Host.Boot(HallSceneBuilder.Name);
+        if (MusicPageBuilder.Last is null)
+        {
+            Assert.Fail("the hall was not built: " + string.Join(" | ", flow.Host.Logs.Entries
+                .Where(e => e.Level == Tavrune.Engine.Diagnostics.LogLevel.Error).Select(e => e.Text).Take(3)));
+        }
+
         flow.Until(() => Page.List.GetRendererElements().Count > 0, "the song list did not fill");
     }
 
@@ -96,13 +103,19 @@ internal sealed class MusicRig : IDisposable
         flow.Dispose();
         if (OwnsFolder)
         {
-            try
-            {
-                Directory.Delete(DataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteFolder(DataFolder);
+        }
+    }
+
+    /// <summary>Removes a test's data folder; a cache file written late may keep it a while, which is no failure.</summary>
+    public static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 

@@ -239,4 +239,42 @@ public sealed class SongRowTests
         Assert.False(MusicRig.Shown(locked.SceneObject.Find("lock")));
         Assert.True(MusicRig.Shown(locked.SceneObject.Find("love")));
     }
+
+    [Fact]
+    public void A_tap_on_the_song_marked_as_playing_starts_it_again_when_the_source_holds_another_clip()
+    {
+        using var rig = new MusicRig(beforeHall: () => Keys.SongBest("EN101").Set(1));
+        var row = rig.RowOf("EN102");
+        row.play!.OnClick.Invoke();
+        rig.Until(() => Music.IsPlaying && Music.Clip == Clips.GetClip("EN102"), "the preview did not start");
+
+        // Something else took the music source without telling the rows.
+        var other = rig.RowOf("EN101");
+        other.play!.OnClick.Invoke();
+        rig.Until(() => Clips.HasClip("EN101"), "the other clip did not arrive");
+        MusicRig.Songs.NowPlayBgmID = "EN102";
+        SoundManager.Instance!.AudioPause();
+
+        row = rig.RowOf("EN102");
+        row.play!.OnClick.Invoke();
+        rig.Until(() => Music.IsPlaying, "nothing plays");
+        Assert.Same(Clips.GetClip("EN102"), Music.Clip);
+        Assert.InRange(Music.Time, 26.1f, 26.4f);
+    }
+
+    [Fact]
+    public void A_re_bound_row_scrolls_its_new_name_by_the_new_names_width()
+    {
+        using var rig = new MusicRig(sixtySongs: true);
+        var row = rig.RowOf("EN131");
+        var title = (RectTransform)row.SceneObject.Find("view_rect_music/music_name")!.Transform;
+        var view = (RectTransform)title.Parent!;
+        var longWidth = title.Rect.Width;
+
+        row.InitInfo(MusicRig.Songs.itemList["EN142"], null, MusicSprites.LoveStyle, MusicSprites.NanduStyle, MusicSprites.StarStyle, null);
+        var width = row.SceneObject.Find("view_rect_music/music_name")!.GetComponent<Tavrune.Engine.UI.Text>()!.PreferredWidth;
+        Assert.NotEqual(longWidth, width);
+        Assert.Equal(width, title.Rect.Width, 3);
+        Assert.Equal(-((view.Rect.Width / 2f) + width + 10f), row.v3_music_targetPos.X, 3);
+    }
 }

@@ -1,3 +1,4 @@
+using Tavrune.Engine.Audio;
 using Tavrune.Engine.Content;
 using Tavrune.Engine.Core;
 using Tavrune.Game.Setup;
@@ -34,7 +35,7 @@ public sealed class SongUnlockTests
         Assert.Equal("Free", reopened.unlockType);
         Assert.True(MusicRig.Shown(reopened.beginBtn));
         Assert.False(MusicRig.Shown(reopened.coinBtn));
-        Directory.Delete(folder, recursive: true);
+        MusicRig.DeleteFolder(folder);
     }
 
     /// <summary>A coin click on EN103 (300 coins) with 299 in the wallet, and the popup's opening.</summary>
@@ -181,5 +182,42 @@ public sealed class SongUnlockTests
         Assert.Equal(1, farewells);
         Assert.Equal(["LoadGame"], rig.Flow.Loaded.Skip(loads));
         EventCenter.RemoveListener(EventEnum.CloseResult, heard);
+    }
+
+    [Fact]
+    public void A_clip_that_arrives_after_the_popup_closed_is_not_played()
+    {
+        using var rig = new MusicRig();
+        var popup = MusicRig.Page.Popup;
+        popup.item = MusicRig.Songs.itemList["EN116"];
+        popup.OnOpen();
+        popup.ClosePage();
+        popup.GetClip();
+        rig.Until(() => MusicRig.Songs.SongLoader!.HasClip("EN116"), "the clip did not arrive");
+        rig.Step(2);
+
+        Assert.False(popup.Source.IsPlaying);
+        Assert.Null(popup.Source.Clip);
+        Assert.Equal("EN116", MusicRig.Songs.SongLoader!.GetClip("EN116")!.Name);
+    }
+
+    [Fact]
+    public void The_release_of_idle_songs_spares_the_clip_the_popup_plays()
+    {
+        using var rig = new MusicRig();
+        OneCoinShort(rig);
+        var popup = MusicRig.Page.Popup;
+        rig.Until(() => popup.Source.IsPlaying, "the popup's preview did not start");
+        var clip = popup.Source.Clip!;
+        Assert.Same(MusicRig.Songs.SongLoader!.GetClip("EN103"), clip);
+        Assert.InRange(popup.Source.Time, 23.2f, 23.4f);
+
+        // Last used long ago as far as the release pass knows; only the popup holds it.
+        MusicRig.Songs._clipUseTimeDictionary["EN103"] = Time.realtimeSinceStartup - 60f;
+        rig.RunFor(6);
+
+        Assert.True(MusicRig.Songs.SongLoader.HasClip("EN103"));
+        Assert.True(AudioClip.Exists(clip));
+        Assert.True(popup.Source.IsPlaying);
     }
 }
