@@ -96,6 +96,15 @@ public sealed class ResultCardAndCarTests
         Assert.True(Keys.SongIsLike(ResultRig.Next).Get());
         Assert.Same(card.yesLove, card.love.Sprite);
         Assert.Equal(string.Empty, Keys.SongLove(ResultRig.Next).Get());
+
+        // A linked song row follows the card through its own toggle, into the list's favourites.
+        var row = new SceneObject("row").AddComponent<LittleItem>();
+        row.item = MusicCenter.Instance!.itemList[ResultRig.Next];
+        card.itt = row;
+        card.SetLove();
+        card.SetLove();
+        Assert.Equal((true, "yes"), (row.love, Keys.SongLove(ResultRig.Next).Get()));
+        Assert.True(Keys.SongIsLike(ResultRig.Next).Get());
     }
 
     [Theory]
