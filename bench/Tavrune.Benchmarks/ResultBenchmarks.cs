@@ -18,16 +18,10 @@ public class ResultBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameSetup.Register();
-        Scenes.Register("ResultBenchBoot", () => { });
-        host.Boot("ResultBenchBoot");
-        _ = ConfigCenter.Instance;
+        host = BenchManagers.Boot("ResultBenchBoot");
         var songs = MusicCenter.Instance!;
-        _ = PlayerCenter.Instance;
-        SoundManager.Instance!.Init();
-        _ = LanguageManager.Instance;
-        CoinStarManager.Instance!.StartInit();
+
+        // The score keeper clears itself as it starts, a frame after the managers are made.
         host.Step();
         songs.SongIDs = ["B0", "B1"];
         foreach (var id in songs.SongIDs)
