@@ -296,4 +296,40 @@ public sealed class ResultScreenTests
         wallet.CoinNum += 7;
         Assert.Equal(wallet.CoinNum.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown("coins"));
     }
+
+    [Fact]
+    public void A_win_completing_the_track_locks_next_opens_the_cards_and_the_forced_gift_reveals_its_weapon_whose_use_leads_on()
+    {
+        using var rig = new ResultRig();
+        Keys.AlreadyAward.Set(1);
+        Keys.HistoryAwardNum.Set(0);
+        var screen = rig.Enter(won: true);
+        Assert.False(screen.next!.Interactable);
+
+        var panel = screen.award_panel!;
+        Assert.True(rig.Host.RunUntil(() => panel.IsOpen && panel.awarditems.Count == 9, 5), "the cards never opened");
+        rig.Host.RunFor(0.3);
+        Assert.False(Keys.Weapon(1).Get());
+        rig.Loaded.Clear();
+
+        // The first opening ever turns the gift wherever the first tap lands; the third pick ends
+        // the opening and hands the gift on.
+        var first = panel.awarditems[5];
+        var at = first.Index;
+        rig.Tap(first.button!);
+        rig.Host.RunFor(0.5);
+        Assert.Equal(at, panel.awardbest!.Index);
+        Assert.True(panel.awardbest.already);
+        rig.Tap(panel.awarditems[1].button!);
+        rig.Host.RunFor(0.5);
+        rig.Tap(panel.awarditems[2].button!);
+        Assert.True(rig.Host.RunUntil(() => screen.unlockpanel!.IsShown, 3), "no reveal");
+        Assert.True(Keys.Weapon(1).Get());
+        Assert.Equal(0, Keys.AlreadyAward.Get());
+        rig.Host.RunFor(0.5);
+        rig.Tap(screen.unlockpanel!.UseBtn!);
+        rig.Host.RunFor(0.5);
+
+        Assert.Equal(["LoadGame"], rig.Loaded);
+    }
 }
