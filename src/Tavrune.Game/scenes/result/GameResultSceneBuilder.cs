@@ -43,6 +43,40 @@ public static class GameResultSceneBuilder
     private static readonly Color Band = Color.FromBytes(30, 28, 66);
     private static readonly Color Glow = Color.FromBytes(120, 255, 170, 170);
 
+    /// <summary>
+    /// Draws the screen's pictures (its own, the track's, the cards' and the reveal's) on a
+    /// worker, so the screen's first frame after a run does not draw them; one asked for before
+    /// the worker reaches it is drawn by whoever asks first.
+    /// </summary>
+    public static Task PrepareSprites() => Task.Run(static () =>
+    {
+        _ = HudSprites.StarLit;
+        _ = HudSprites.StarOutline;
+        _ = HudSprites.Heart;
+        _ = HudSprites.HeartOutline;
+        _ = HudSprites.Play;
+        _ = HudSprites.Pause;
+        _ = HudSprites.Back;
+        _ = HudSprites.Pill;
+        _ = HudSprites.Disc;
+        for (var gift = 1; gift <= AwardSprites.GiftCount; gift++)
+        {
+            _ = AwardSprites.Gift(gift);
+        }
+
+        _ = AwardSprites.Coin;
+        _ = AwardSprites.GiftBox;
+        _ = AwardSprites.Point;
+        _ = AwardSprites.Mark;
+        _ = AwardSprites.Bar;
+        _ = AwardSprites.BarLit;
+        _ = AwardSprites.CardBack;
+        _ = AwardSprites.CardFace;
+        _ = AwardSprites.Arrow;
+        _ = AwardSprites.Button;
+        _ = AwardSprites.Close;
+    });
+
     public static void Build()
     {
         var screen = new SceneObject("GameResultScene").AddComponent<GameResultScene>();
