@@ -55,9 +55,10 @@ public abstract class AndroidSdk
 
 /// <summary>
 /// The desktop's host activity: it keeps the last calls, writes the analytics it is handed to the
-/// log, and hands view intents to the browser opener it was given.
+/// log, and starts view intents. An intent for a web address goes to the browser; any other (a
+/// store app's "market://" page) has no app here and is logged and recorded as not opened.
 /// </summary>
-public sealed class DesktopHostActivity(Action<string>? openView = null) : IHostActivity
+public sealed class DesktopHostActivity : IHostActivity
 {
     public const string ReportEvent = "ReportEvent";
 
@@ -67,8 +68,23 @@ public sealed class DesktopHostActivity(Action<string>? openView = null) : IHost
     public const int Capacity = 256;
 
     private readonly Queue<string> calls = new();
+    private readonly List<AndroidIntent> started = [];
 
     public IReadOnlyCollection<string> Calls => calls;
+
+    public IReadOnlyList<AndroidIntent> Started => started;
+
+    public bool StartActivity(AndroidIntent intent)
+    {
+        ArgumentNullException.ThrowIfNull(intent);
+        started.Add(intent);
+        if (intent.Action == AndroidIntent.ACTION_VIEW && BrowserPort.IsOpenable(intent.Data, out _))
+        {
+            return BrowserPort.Open(intent.Data);
+        }
+
+        return BrowserPort.Note(intent.Data, false, $"no app here for {intent.Action} in {intent.Package ?? "any package"}");
+    }
 
     public void Call(string methodName, object? arg)
     {
@@ -79,15 +95,7 @@ public sealed class DesktopHostActivity(Action<string>? openView = null) : IHost
                 Log.Info("ReportEvent " + arg);
                 break;
             case ViewIntent when arg is string address:
-                if (openView is null)
-                {
-                    Log.Warning("没有浏览器可以打开 " + address);
-                }
-                else
-                {
-                    openView(address);
-                }
-
+                StartActivity(new AndroidIntent(AndroidIntent.ACTION_VIEW, address));
                 break;
         }
     }

@@ -11,7 +11,7 @@ public static class DesktopSdk
 
     public static void Register()
     {
-        OlmSdkInstance.Register(MakeSimulated, new DesktopHostActivity(static address => BrowserPort.Open(address)));
+        OlmSdkInstance.Register(MakeSimulated, new DesktopHostActivity());
         IOSSdkInstance.Register(() => new DesktopIOSNative());
     }
 

@@ -6,30 +6,6 @@ public sealed record AndroidIntent(string Action, string Data, string? Package =
     public const string ACTION_VIEW = "android.intent.action.VIEW";
 }
 
-/// <summary>
-/// The running activity of the host player. On the desktop an intent for a web address goes to
-/// the browser; any other (a store app's "market://" page) has no app here and is logged and
-/// recorded as not opened.
-/// </summary>
-public sealed class HostActivity
-{
-    private readonly List<AndroidIntent> started = [];
-
-    public IReadOnlyList<AndroidIntent> Started => started;
-
-    public bool StartActivity(AndroidIntent intent)
-    {
-        ArgumentNullException.ThrowIfNull(intent);
-        started.Add(intent);
-        if (intent.Action == AndroidIntent.ACTION_VIEW && BrowserPort.IsOpenable(intent.Data, out _))
-        {
-            return BrowserPort.Open(intent.Data);
-        }
-
-        return BrowserPort.Note(intent.Data, false, $"no app here for {intent.Action} in {intent.Package ?? "any package"}");
-    }
-}
-
 /// <summary>The engine's host player class as the game reaches it: its static "currentActivity".</summary>
 public static class VexaPlayer
 {
@@ -39,7 +15,7 @@ public static class VexaPlayer
     public static bool Reachable { get; set; } = true;
 
 #pragma warning disable IDE1006 // The host's own field name.
-    public static HostActivity? currentActivity { get; set; } = new();
+    public static DesktopHostActivity? currentActivity { get; set; } = new();
 #pragma warning restore IDE1006
 }
 

@@ -24,7 +24,7 @@ public sealed class BrowserWrapper : MonoSingleton<BrowserWrapper>
         GetActivity()?.StartActivity(new Quorv.AndroidIntent(Quorv.AndroidIntent.ACTION_VIEW, url));
     }
 
-    public static Quorv.HostActivity? GetActivity()
+    public static Quorv.DesktopHostActivity? GetActivity()
     {
         if (!Quorv.VexaPlayer.Reachable)
         {

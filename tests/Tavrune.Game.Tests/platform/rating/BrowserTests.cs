@@ -17,7 +17,7 @@ public sealed class BrowserTests : IDisposable
     public void Dispose()
     {
         VexaPlayer.Reachable = true;
-        VexaPlayer.currentActivity = new HostActivity();
+        VexaPlayer.currentActivity = new DesktopHostActivity();
         host.Dispose();
         browser.Dispose();
     }
@@ -104,7 +104,7 @@ public sealed class BrowserTests : IDisposable
     public void Without_the_host_activity_the_view_intent_is_logged_and_nothing_opens(bool reachable, bool hasActivity, string logged)
     {
         VexaPlayer.Reachable = reachable;
-        VexaPlayer.currentActivity = hasActivity ? new HostActivity() : null;
+        VexaPlayer.currentActivity = hasActivity ? new DesktopHostActivity() : null;
 
         Assert.Null(BrowserWrapper.GetActivity());
         BrowserWrapper.Instance!.OpenBrowserWithNoAAR("https://example.org");

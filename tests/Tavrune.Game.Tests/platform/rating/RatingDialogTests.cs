@@ -14,7 +14,7 @@ public sealed class RatingDialogTests : IDisposable
 
     public void Dispose()
     {
-        VexaPlayer.currentActivity = new HostActivity();
+        VexaPlayer.currentActivity = new DesktopHostActivity();
         assets.Dispose();
         host.Dispose();
     }
@@ -28,7 +28,7 @@ public sealed class RatingDialogTests : IDisposable
         CoinStarManager.Instance!.StartInit();
         ZuAdsManager.Instance!.dotType = dialect;
         ZuAdsManager.ClearCalls();
-        VexaPlayer.currentActivity = new HostActivity();
+        VexaPlayer.currentActivity = new DesktopHostActivity();
     }
 
     private T Show<T>(T dialog)
