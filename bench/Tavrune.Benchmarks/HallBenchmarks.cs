@@ -18,16 +18,7 @@ public class HallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameSetup.Register();
-        Scenes.Register("HallBenchBoot", () => { });
-        host.Boot("HallBenchBoot");
-        _ = ConfigCenter.Instance;
-        _ = MusicCenter.Instance;
-        _ = PlayerCenter.Instance;
-        SoundManager.Instance!.Init();
-        _ = LanguageManager.Instance;
-        CoinStarManager.Instance!.StartInit();
+        host = BenchManagers.Boot("HallBenchBoot");
         Scenes.Load(HallSceneBuilder.Name);
         host.Step();
         host.RunFor(3.0);

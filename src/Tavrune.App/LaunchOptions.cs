@@ -37,6 +37,10 @@ public sealed record LaunchOptions
                               clock, then quit
           --run-report PATH   developers: with --play, write how the run went as JSON at PATH when its
                               result scene loads, then quit
+          --gift-steps N      developers: store N steps reached on the result screen's gift track
+          --crash-at S        developers: with --autoplay, steer into the obstacles from S s of the run's clock
+          --result-shot PATH  developers: with --play, save the frame 5 s after the result screen opens as a
+                              PNG at PATH, then quit
           --uncapped          developers: draw as fast as possible, to measure frame costs
           --no-post           developers: switch the cameras' post effects off
           --fixed-step        developers: advance the game 1/60 s a frame whatever the clock says
@@ -120,6 +124,15 @@ public sealed record LaunchOptions
 
     /// <summary>Where the run's report is written when its result scene loads.</summary>
     public string? RunReportPath { get; init; }
+    /// <summary>The gift track's steps to store at start, or null to keep what is stored.</summary>
+    public int? GiftSteps { get; init; }
+
+    /// <summary>The run's clock, in seconds, from which the hands-free driver steers into obstacles.</summary>
+    public double? CrashAt { get; init; }
+
+    /// <summary>Where the result screen's frame 5 s after it opens is saved.</summary>
+    public string? ResultShot { get; init; }
+
     /// <summary>Seconds from start during which the network counts as unreachable, or none.</summary>
     public double? Offline { get; init; }
 
@@ -189,6 +202,9 @@ public sealed record LaunchOptions
                 "--vendor-log" => options with { VendorLog = ValueOf(args, ref i) },
                 "--shot-at" => options with { ShotAt = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--run-report" => options with { RunReportPath = ValueOf(args, ref i) },
+                "--gift-steps" => options with { GiftSteps = ParseCount(name, ValueOf(args, ref i)) },
+                "--crash-at" => options with { CrashAt = ParseSeconds(name, ValueOf(args, ref i)) },
+                "--result-shot" => options with { ResultShot = ValueOf(args, ref i) },
                 "--uncapped" => options with { Uncapped = true },
                 "--no-post" => options with { NoPostEffects = true },
                 "--fixed-step" => options with { FixedStep = true },
@@ -245,6 +261,26 @@ public sealed record LaunchOptions
         if (options.TestScene is not null && (options.Play is not null || options.Gallery is not null))
         {
             throw new FormatException("--test-scene, --play and --gallery each choose the first scene; give one of them");
+        }
+
+        if (options.CrashAt is not null && !options.Autoplay)
+        {
+            throw new FormatException("--crash-at steers the hands-free driver, so it needs --autoplay (with --play)");
+        }
+
+        if (options.ResultShot is not null && options.Play is null)
+        {
+            throw new FormatException("--result-shot saves the result screen of a run, so it needs --play");
+        }
+
+        if (options.ResultShot is not null && (options.ScreenshotPath is not null || options.FrameLimit is not null))
+        {
+            throw new FormatException("--result-shot and --screenshot (or --frames) each choose the frame to save; give one of them");
+        }
+
+        if (options.ResultShot is { } resultShot && !resultShot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new FormatException($"--result-shot saves a PNG, so its path ends in .png, not \"{resultShot}\"");
         }
 
         if (options.Hall && (options.Play is not null || options.Gallery is not null))

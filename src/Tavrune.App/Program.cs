@@ -28,6 +28,9 @@ public static class ExitCode
 
 public static class Program
 {
+    /// <summary>Seconds after the result screen opens at which --result-shot saves it: the slides, stars and count are done.</summary>
+    private const float ResultShotSeconds = 5f;
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -62,6 +65,7 @@ public static class Program
 
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
             ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
+            ?? (options.ResultShot is { } resultShot ? StartUpChecks.ScreenshotProblem(resultShot) : null)
             ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null)
             ?? (options.UiMap is { } map ? StartUpChecks.OutputFileProblem(map, "ui map") : null)
             ?? (options.SceneShots is { } shots ? StartUpChecks.ScreenshotProblem(Path.Combine(shots, GameSetup.FirstScene + ".png")) : null);
@@ -170,7 +174,7 @@ public static class Program
                 _ => PlayerKind.Stored,
             };
             // Through the real start-up: the song becomes the start-up loading's first song.
-            DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount };
+            DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount, CrashAt = options.CrashAt };
         }
 
         var reported = false;
@@ -185,6 +189,7 @@ public static class Program
             };
         }
 
+        DeveloperStart.GiftSteps = options.GiftSteps;
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         DeveloperStart.Hall = options.Hall;
         var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
@@ -215,8 +220,10 @@ public static class Program
         // The run's clock only moves once the car is off: the shot waits for it.
         Func<bool>? shootWhen = options.ShotAt is { } shotAt
             ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
-            : null;
-        window.Run(options.FrameLimit, options.ScreenshotPath, shootWhen);
+            : options.ResultShot is not null
+                ? () => GameResultScene.Current is { SecondsUp: >= ResultShotSeconds }
+                : null;
+        window.Run(options.FrameLimit, options.ScreenshotPath ?? options.ResultShot, shootWhen);
         RunTrace.FlushAll();
         frameStats?.Print(Console.Out);
         if (PlaySongSceneBuilder.Failure is { } failure)

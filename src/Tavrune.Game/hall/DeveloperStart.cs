@@ -17,6 +17,9 @@ public static class DeveloperStart
         set => PlaySongSceneBuilder.Request = value;
     }
 
+    /// <summary>The steps of the gift track to store before the managers start; null keeps what is stored.</summary>
+    public static int? GiftSteps { get; set; }
+
     /// <summary>A developer's start that opens the hall after the start-up loading instead of the first run.</summary>
     public static bool Hall { get; set; }
 
@@ -26,6 +29,11 @@ public static class DeveloperStart
     /// <summary>Before the managers start: the stored player keys, the shared seed and the hands-free driver.</summary>
     public static void BeforeManagers()
     {
+        if (GiftSteps is { } steps)
+        {
+            Keys.AlreadyAward.Set(steps);
+        }
+
         if (Play is not { } play)
         {
             return;

@@ -13,8 +13,9 @@ public static class LoadHallSceneBuilder
 
     public static void Build()
     {
-        // The hall comes after the start-up loading or a run; its pictures are ready by then.
+        // The hall and the result screen come after the start-up loading or a run; their pictures are ready by then.
         _ = HallSprites.Prepare();
+        _ = GameResultSceneBuilder.PrepareSprites();
         var scene = new SceneObject("LoadHallScene").AddComponent<LoadHallScene>();
 
         // The registry's panel, the one its 12 s clock runs in: a second copy would run a second clock.

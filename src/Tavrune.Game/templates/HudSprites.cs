@@ -25,11 +25,19 @@ public static class HudSprites
     private static readonly Lazy<Sprite> coin = new(() => Draw("hud-coin", CoinInside));
     private static readonly Lazy<Sprite> pause = new(() => Draw("hud-pause", PauseInside));
     private static readonly Lazy<Sprite> backArrow = new(() => Draw("hud-back", BackInside));
+    private static readonly Lazy<Sprite> heartOutline = new(() => Draw("hud-heart-outline", p => HeartInside(p) && !HeartInside(p * 1.3f)));
+    private static readonly Lazy<Sprite> play = new(() => Draw("hud-play", PlayInside));
     private static readonly Lazy<Sprite> pill = new(() => Draw("hud-pill", PillInside, width: Size * 4));
     private static readonly Lazy<Sprite> hitTip = new(() => Draw("hud-tip-hit", PillInside, width: Size * 4, colour: Color.FromBytes(40, 160, 210, 225)));
     private static readonly Lazy<Sprite> missTip = new(() => Draw("hud-tip-miss", PillInside, width: Size * 4, colour: Color.FromBytes(200, 50, 72, 225)));
 
     public static Sprite Heart => heart.Value;
+
+    /// <summary>A heart's rim only: the song card's heart when the song is not a favourite.</summary>
+    public static Sprite HeartOutline => heartOutline.Value;
+
+    /// <summary>A round button with a triangle pointing right cut out of it.</summary>
+    public static Sprite Play => play.Value;
 
     public static Sprite Star => star.Value;
 
@@ -129,6 +137,17 @@ public static class HudSprites
 
         var bar = MathF.Abs(p.Y) < 0.42f && MathF.Abs(MathF.Abs(p.X) - 0.2f) < 0.09f;
         return !bar;
+    }
+
+    private static bool PlayInside(Vector2 p)
+    {
+        if (p.LengthSquared() > 0.95f * 0.95f)
+        {
+            return false;
+        }
+
+        var triangle = p.X > -0.3f && p.X < 0.45f && MathF.Abs(p.Y) < (0.45f - p.X) * 0.62f;
+        return !triangle;
     }
 
     // A round button with an arrow pointing left cut out of it.

@@ -211,9 +211,12 @@ internal class RecordingAdapter(bool isEnable)
         return "us";
     }
 
+    /// <summary>Answers to give in place of the usual ones, by call.</summary>
+    public Dictionary<string, bool> Answers { get; } = new(StringComparer.Ordinal);
+
     private bool Answer(string call, bool value)
     {
         Calls.Add(call);
-        return value;
+        return Answers.TryGetValue(call, out var answer) ? answer : value;
     }
 }

@@ -132,6 +132,9 @@ public sealed class HostedSongRunTests : IDisposable
     {
         var first = Play(new PlayRequest("EN104", PlayerKind.Returning, Seed: 7));
 
+        // As the result screen's replay leaves: the song card's preview stopped, the song just played chosen.
+        SoundManager.Instance!.AudioStop();
+        MusicCenter.Instance!.musicItem = MusicCenter.Instance.itemList["EN104"];
         Scenes.Load(GameSceneBuilder.Name);
         var replay = WholeRunDriver.Drive(host);
 

@@ -105,7 +105,11 @@ public sealed class InterruptPageTests
         Assert.Equal(1, PlayerCenter.Instance.hp);
         Assert.Equal(1f, Time.timeScale);
         Assert.IsType<List<object>>(PlayerCenter.Instance.dataValues);
-        Assert.Equal(InterruptRig.Word("Result_Lose"), EngineObject.FindActiveObject("outcome")?.GetComponent<Tavrune.Engine.UI.Text>()?.Content);
+        Assert.Equal(InterruptRig.Word("Regame"), EngineObject.FindActiveObject("nexttext")?.GetComponent<Tavrune.Engine.UI.Text>()?.Content);
+
+        // Given up before any hit: a score of 0 is not counted as a run played.
+        Assert.Equal(0, ScoreManager.Instance!.score);
+        Assert.Equal(3, ConfigCenter.Instance!.Play_num);
     }
 
     [Fact]

@@ -462,7 +462,7 @@ public sealed class StartPageTests : IDisposable
         game.Host.RunFor(0.5);
 
         Assert.Contains(lines, l => l.EndsWith(" scene Game", StringComparison.Ordinal));
-        Assert.Matches(@"^run \d+\.\d{3} scene GameResult lose$", lines[^1]);
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^run \d+\.\d{3} scene GameResult lose$"));
     }
 
     // ---- helpers --------------------------------------------------------------------------------

@@ -37,6 +37,35 @@ public static class AutoLane
         return Choose(desired, car.TargetX, view, hazards[..count]);
     }
 
+    /// <summary>
+    /// The sideways place of the nearest obstacle ahead of <paramref name="car"/>, to drive into it
+    /// on purpose (a developer's lost run); where the road ahead is clear, where the car is.
+    /// </summary>
+    public static float CrashX(Role car)
+    {
+        var road = GameMain.Instance?.blockParent;
+        if (road is null)
+        {
+            return car.TargetX;
+        }
+
+        var view = new CarView(car);
+        Span<Hazard> hazards = stackalloc Hazard[MaxHazards];
+        var count = Collect(road.SceneObject, view, shielded: false, hazards);
+        var best = float.NaN;
+        var nearest = float.MaxValue;
+        foreach (var h in hazards[..count])
+        {
+            if (h.Front > view.Rear && h.Back < nearest)
+            {
+                nearest = h.Back;
+                best = Math.Clamp((h.Left + h.Right) / 2f, Lanes[0], Lanes[^1]);
+            }
+        }
+
+        return float.IsNaN(best) ? car.TargetX : best;
+    }
+
     /// <summary>The lane nearest <paramref name="desired"/> that no obstacle blocks and that can be reached from <paramref name="current"/> without sweeping through one.</summary>
     internal static float Choose(float desired, float current, CarView view, ReadOnlySpan<Hazard> hazards)
     {

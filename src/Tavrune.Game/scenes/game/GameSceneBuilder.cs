@@ -67,15 +67,3 @@ public static class GameSceneBuilder
         DevToolsScenes.AddToGame(pages, director, camera);
     }
 }
-
-/// <summary>Scene "GameResult": for now its controller and a read-out of the run, where a finished run lands.</summary>
-public static class GameResultSceneBuilder
-{
-    public const string Name = "GameResult";
-
-    public static void Build()
-    {
-        new SceneObject("GameResultScene").AddComponent<GameResultScene>();
-        GameResultReadout.Build();
-    }
-}

@@ -21,6 +21,9 @@ public sealed record PlayRequest(string SongId, PlayerKind Player = PlayerKind.S
 {
     /// <summary>The stored play count to run with, which picks the revive the run offers; none keeps what is stored.</summary>
     public int? PlayCount { get; init; }
+
+    /// <summary>The run's clock, in seconds, from which the hands-free driver steers into obstacles; none never.</summary>
+    public double? CrashAt { get; init; }
 }
 
 /// <summary>

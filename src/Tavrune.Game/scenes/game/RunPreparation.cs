@@ -137,7 +137,10 @@ public sealed class AutoDriver : Component
     public string LogPrefix { get; set; } = "autoplay";
 
     /// <summary>The sideways place the car should head for now: the lane of the next note it has not yet passed, clear of what would crash it.</summary>
-    public float PickTargetX(Role car) => AutoLane.TargetX(car, MusicCenter.Instance?.rhythmList);
+    /// <remarks>From the request's crash time on, it heads for the obstacles instead, so the run is lost.</remarks>
+    public float PickTargetX(Role car) => PlaySongSceneBuilder.Request?.CrashAt is { } crashAt && car.gameTime >= crashAt
+        ? AutoLane.CrashX(car)
+        : AutoLane.TargetX(car, MusicCenter.Instance?.rhythmList);
 
     protected override void Update()
     {

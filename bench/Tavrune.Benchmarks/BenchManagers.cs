@@ -1,0 +1,24 @@
+using Tavrune.Engine.Core;
+using Tavrune.Engine.Hosting;
+using Tavrune.Game.Setup;
+
+namespace Tavrune.Benchmarks;
+
+/// <summary>A headless game with the managers the boot leaves once the login succeeds, before any scene of its own.</summary>
+internal static class BenchManagers
+{
+    public static HeadlessHost Boot(string bootScene)
+    {
+        var host = new HeadlessHost();
+        GameSetup.Register();
+        Scenes.Register(bootScene, () => { });
+        host.Boot(bootScene);
+        _ = ConfigCenter.Instance;
+        _ = MusicCenter.Instance;
+        _ = PlayerCenter.Instance;
+        SoundManager.Instance!.Init();
+        _ = LanguageManager.Instance;
+        CoinStarManager.Instance!.StartInit();
+        return host;
+    }
+}
