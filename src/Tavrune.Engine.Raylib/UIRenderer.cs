@@ -123,7 +123,7 @@ internal sealed class UIRenderer
     {
         var graphic = item.Graphic;
         var mesh = graphic.GetMesh();
-        var tint = graphic.Tint;
+        var tint = UIMaterialLook.TintOf(graphic);
         var alpha = item.Alpha;
         if (mesh.QuadCount == 0 || alpha <= 0f || tint.A <= 0f)
         {
@@ -131,6 +131,11 @@ internal sealed class UIRenderer
         }
 
         SetClip(item.Clipped, item.Clip);
+        if (UIMaterialLook.GlowWidth(graphic) is var glow and > 0f)
+        {
+            DrawGlow(graphic.Rect, glow, UIMaterialLook.GlowColor(graphic), item.ToScreen, GpuTexture.IdFor(EngineTexture.White, gpuOwner), alpha);
+        }
+
         if (graphic.IsText)
         {
             DrawGlyphs(mesh, item.ToScreen, tint, alpha);
@@ -159,6 +164,32 @@ internal sealed class UIRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A soft ring round the rectangle: full strength at its edge, fading to nothing at the
+    // glow's width, as four strips whose outer vertices are clear.
+    private static void DrawGlow(Rect rect, float width, EngineColor colour, Matrix4x4 toScreen, uint texture, float alpha)
+    {
+        var height = Screen.height;
+        var clear = colour with { A = 0f };
+        var (a, b, c, d) = (rect.Min, new Vector2(rect.X, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.Y));
+        var (oa, ob, oc, od) = (a + new Vector2(-width, -width), b + new Vector2(-width, width), c + new Vector2(width, width), d + new Vector2(width, -width));
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Strip(a, b, ob, oa);
+        Strip(b, c, oc, ob);
+        Strip(c, d, od, oc);
+        Strip(d, a, oa, od);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Strip(Vector2 inner1, Vector2 inner2, Vector2 outer2, Vector2 outer1)
+        {
+            Vertex(new UIVertex(inner1, colour, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(outer1, clear, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(outer2, clear, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+            Vertex(new UIVertex(inner2, colour, Vector2.Zero), toScreen, height, EngineColor.White, alpha);
+        }
     }
 
     private static void Vertex(in UIVertex v, Matrix4x4 toScreen, int height, EngineColor tint, float alpha)

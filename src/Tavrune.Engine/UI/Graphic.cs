@@ -139,6 +139,13 @@ public abstract class Graphic : Component
     [field: SceneData]
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// The material the graphic is drawn with; none draws it plain. Its colour tints the graphic
+    /// and its "_Glow" float rings it with an outline glow of that colour (see <see cref="UIMaterialLook"/>).
+    /// </summary>
+    [field: SceneData]
+    public Material? Material { get; set; }
+
     /// <summary>Whether pointer hits stop on this graphic.</summary>
     [field: SceneData]
     public bool RaycastTarget { get; set; } = true;
@@ -205,6 +212,36 @@ public abstract class Graphic : Component
     protected virtual void OnPopulateMesh(MeshBuilder builder) => builder.AddRect(Rect, color, unitUV);
 
     protected override void OnEnable() => SetVerticesDirty();
+}
+
+/// <summary>
+/// What a graphic's material does to its look, in one place so the window's renderer and
+/// headless checks agree: a tint, and an outline glow whose width grows with "_Glow".
+/// </summary>
+public static class UIMaterialLook
+{
+    /// <summary>Canvas units of outline per unit of "_Glow".</summary>
+    public const float GlowWidthPerUnit = 12f;
+
+    /// <summary>The colour the graphic's vertices are multiplied by: its selectable tint, then its material's colour.</summary>
+    public static Color TintOf(Graphic graphic) =>
+        graphic.Material is { } material ? graphic.Tint * material.Color : graphic.Tint;
+
+    /// <summary>The outline's width in canvas units; 0 draws none.</summary>
+    public static float GlowWidth(Graphic graphic) =>
+        graphic.Material is { } material && material.Glow > 0f ? material.Glow * GlowWidthPerUnit : 0f;
+
+    /// <summary>The outline's colour: the material's colour at a strength that follows the glow, capped at full.</summary>
+    public static Color GlowColor(Graphic graphic)
+    {
+        if (graphic.Material is not { } material)
+        {
+            return default;
+        }
+
+        var strength = Math.Clamp(material.Glow, 0f, 1f);
+        return material.Color with { A = material.Color.A * strength };
+    }
 }
 
 /// <summary>An invisible rectangle that only catches the pointer.</summary>

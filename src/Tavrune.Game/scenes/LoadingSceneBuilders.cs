@@ -70,18 +70,3 @@ public static class LoadGameSceneBuilder
         loading.NetRetry = retry;
     }
 }
-
-/// <summary>Scene "Hall": its controller and a plain card until the hall itself is built.</summary>
-public static class HallSceneBuilder
-{
-    public const string Name = "Hall";
-
-    public static void Build()
-    {
-        new SceneObject("HallScene").AddComponent<HallScene>();
-        var canvas = UIBuilder.Canvas("HallCanvas", sortOrder: 0).Rect;
-        UIBuilder.Image("Background", canvas, LoadingLook.Night).Stretch();
-        UIBuilder.Text("Title", canvas, "Tavrune", 120f, LoadingLook.Gold, TextAnchor.MiddleCenter)
-            .At(new Vector2(0f, 200f), new Vector2(1000f, 200f));
-    }
-}

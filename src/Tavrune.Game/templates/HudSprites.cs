@@ -57,8 +57,8 @@ public static class HudSprites
     /// <summary>The tip's look after a miss: red, drawn in its own colour.</summary>
     public static Sprite MissTip => missTip.Value;
 
-    // p runs from -1 to 1 across the picture, y up.
-    private static Sprite Draw(string name, Func<Vector2, bool> inside, int width = Size, Color? colour = null)
+    /// <summary>A picture of the shape <paramref name="inside"/> (p runs from -1 to 1 across the picture, y up) in one colour.</summary>
+    public static Sprite Draw(string name, Func<Vector2, bool> inside, int width = Size, Color? colour = null)
     {
         var ink = colour ?? Color.White;
         return Paint(name, p => inside(p) ? ink : default, width);

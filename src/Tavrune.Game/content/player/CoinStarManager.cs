@@ -10,7 +10,7 @@ public sealed class CoinStarManager : MonoSingleton<CoinStarManager>
     public int coinNum;
     public int starNum;
 
-    // Listeners stay for the life of the app; there is no removal.
+    // A label removes itself when it is destroyed; the others stay for the life of the app.
     public List<Action?> CallBackCoinNum = [];
     public List<Action?> CallBackStarNum = [];
 
@@ -37,6 +37,10 @@ public sealed class CoinStarManager : MonoSingleton<CoinStarManager>
 
     public void AddStarCB(Action action) => AddOnce(CallBackStarNum, action);
 
+    public void RemoveCoinCB(Action action) => Remove(CallBackCoinNum, action);
+
+    public void RemoveStarCB(Action action) => Remove(CallBackStarNum, action);
+
     // Also for an unchanged balance: the listeners run and the store is written on every set.
     private static void Change(ref int balance, int value, StoredEncInt stored, List<Action?> listeners)
     {
@@ -55,12 +59,46 @@ public sealed class CoinStarManager : MonoSingleton<CoinStarManager>
         }
     }
 
+    private static int walking;
+
+    // During a walk the slot is only emptied, so the listeners after it keep their turn.
+    private static void Remove(List<Action?> listeners, Action action)
+    {
+        var index = listeners.IndexOf(action);
+        if (index < 0)
+        {
+            return;
+        }
+
+        if (walking > 0)
+        {
+            listeners[index] = null;
+        }
+        else
+        {
+            listeners.RemoveAt(index);
+        }
+    }
+
     // By index against the current length: a listener added during the walk runs in this pass.
     private static void Run(List<Action?> listeners)
     {
-        for (var i = 0; i < listeners.Count; i++)
+        walking++;
+        try
         {
-            listeners[i]?.Invoke();
+            for (var i = 0; i < listeners.Count; i++)
+            {
+                listeners[i]?.Invoke();
+            }
+        }
+        finally
+        {
+            walking--;
+        }
+
+        if (walking == 0)
+        {
+            listeners.RemoveAll(l => l is null);
         }
     }
 }

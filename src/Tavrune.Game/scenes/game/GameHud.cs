@@ -259,7 +259,7 @@ public static class GameHud
     }
 
     // A short burst of sparks drawn on the canvas; its units are window pixels.
-    private static ParticleEffect Sparkles(string name, Transform parent, Color colour, int count, float speed)
+    public static ParticleEffect Sparkles(string name, Transform parent, Color colour, int count, float speed)
     {
         var holder = UIBuilder.Panel(name, parent);
         holder.At(Vector2.Zero, Vector2.Zero);
