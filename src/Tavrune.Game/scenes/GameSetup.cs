@@ -44,6 +44,7 @@ public static class GameSetup
         AdvertTemplates.Register();
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
+        ShopPageBuilder.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);

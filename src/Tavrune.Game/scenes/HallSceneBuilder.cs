@@ -64,6 +64,7 @@ public static class HallSceneBuilder
         root.loadAD = GameInterruptPages.AdvertCanvas().GetComponent<LoadingAD>();
 
         // The pages' own builders fill them here, one line each.
+        ShopPageBuilder.Build(root, music, shop);
 
         AttachMusicSlides(music);
         Last = new HallParts(root, switcher, navigation, top, music, shop, set);

@@ -364,7 +364,7 @@ public sealed class ChooseCarShop : Component, IAREvent
 
     private static void ShowVideo(Action success)
     {
-        if (HallCNManager.Instance?.loadAD is not { } wait)
+        if (HallCNManager.WaitPanel() is not { } wait)
         {
             return;
         }
@@ -439,7 +439,7 @@ public sealed class ChooseCarShop : Component, IAREvent
 
     private static void SetChildText(SceneObject? owner, string child, string content)
     {
-        if (owner?.FindChild(child)?.GetComponent<Text>() ?? owner?.GetComponentInChildren<Text>() is { } text)
+        if ((owner?.FindChild(child)?.GetComponent<Text>() ?? owner?.GetComponentInChildren<Text>()) is { } text)
         {
             text.Content = content;
         }
