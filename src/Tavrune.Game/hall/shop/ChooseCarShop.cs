@@ -151,8 +151,10 @@ public sealed class ChooseCarShop : Component, IAREvent
     {
         var wallet = CoinStarManager.Instance;
 
-        // The balance is read at the press, so a price never takes more than the purse holds.
-        if (wallet is null || num < 0 || wallet.CoinNum < num || RowOf(oldIdx) is not { } car)
+        // The balance is read at the press, so a price never takes more than the purse holds,
+        // and a car already owned is never paid for again.
+        if (wallet is null || num < 0 || wallet.CoinNum < num || RowOf(oldIdx) is not { } car
+            || car.UnlockType != ShopCars.Coin || ShopCars.IsOwned(car, ConfigCenter.Instance?.Play_num ?? 0))
         {
             return;
         }

@@ -28,6 +28,9 @@ internal sealed class CarHost : IDisposable
 
     public Uri BaseUrl { get; }
 
+    /// <summary>The catalogue cars whose files were asked for, in the order they were asked.</summary>
+    public ConcurrentQueue<int> Requested { get; } = new();
+
     public Uri CatalogueUrl => new(BaseUrl, "aa/catalog.json");
 
     public bool Hold { get; }
@@ -82,8 +85,14 @@ internal sealed class CarHost : IDisposable
             var path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath.TrimStart('/'));
             var file = Path.GetFullPath(Path.Combine(root, path));
             var name = Path.GetFileNameWithoutExtension(file);
-            if (Hold && path.StartsWith("aa/cars/car_", StringComparison.Ordinal) && int.TryParse(name["car_".Length..], out var index) && index is >= 3 and <= 6
-                && !await Gate(index).Task)
+            var index = -1;
+            var isCar = path.StartsWith("aa/cars/car_", StringComparison.Ordinal) && int.TryParse(name["car_".Length..], out index) && index is >= 3 and <= 6;
+            if (isCar)
+            {
+                Requested.Enqueue(index);
+            }
+
+            if (isCar && Hold && !await Gate(index).Task)
             {
                 context.Response.StatusCode = 500;
                 context.Response.Close();

@@ -184,7 +184,23 @@ internal sealed class ShopRig : IDisposable
 
     /// <summary>Steps until car <paramref name="index"/>'s model is on the turntable.</summary>
     public void UntilArrived(int index) =>
-        Assert.True(Host.RunUntil(() => Showcase.cars.Count > index && Showcase.cars[index] is not null, maxSeconds: 10), $"car {index} never arrived");
+        Assert.True(Host.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return Showcase.cars.Count > index && Showcase.cars[index] is not null;
+        }, maxSeconds: 30), $"car {index} never arrived");
+
+    /// <summary>Steps, in real time, until <paramref name="count"/> catalogue cars have been asked for.</summary>
+    public void UntilRequested(int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Cars.Requested.Count < count)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"only {Cars.Requested.Count} cars were asked for, not {count}");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     public void Dispose()
     {
@@ -218,6 +234,10 @@ internal sealed class ShopRig : IDisposable
             keys[i.ToString(CultureInfo.InvariantCulture)] = i;
         }
 
+        // Car 5 stands off the turntable's centre and turned, to show the pose is applied.
+        var poses = all["CarTrans"]!["Data"]!.AsArray();
+        poses[5]!["Pos"] = new JsonArray(0.1f, 0.2f, 0.3f);
+        poses[5]!["Rotate"] = new JsonArray(0f, 15f, 0f);
         all["Cars"] = new JsonObject { ["Data"] = data, ["IntKeys"] = new JsonObject { ["index"] = keys }, ["StringKeys"] = new JsonObject() };
         TableHelper.Reset();
         TableHelper.CreateAllTable(all.ToJsonString(), base64: false);
