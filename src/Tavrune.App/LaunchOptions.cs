@@ -46,6 +46,9 @@ public sealed record LaunchOptions
                               to standard error, with each opened page's buttons in window pixels
           --offline SECONDS   developers: the network counts as unreachable for the first SECONDS
           --scene-shots DIR   developers: save DIR/<scene>.png on each scene's 10th drawn frame
+          --hall              developers: boot as usual, then open the hall instead of the first run
+          --ui-map PATH       developers: each second, write every drawn or touchable UI object (path,
+                              window rectangle from the top left, text) to PATH as JSON
           -h, --help          show this text
         """;
 
@@ -125,6 +128,12 @@ public sealed record LaunchOptions
     /// <summary>The developer gallery page to open instead of the game, or none.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>After the start-up loading, the hall instead of the first run.</summary>
+    public bool Hall { get; init; }
+
+    /// <summary>Where the map of the UI is written each second, or none.</summary>
+    public string? UiMap { get; init; }
+
     /// <summary>
     /// The window size asked for, made smaller to fit a screen of <paramref name="screenWidth"/> x
     /// <paramref name="screenHeight"/> with its shape kept; null when it fits as it is.
@@ -176,6 +185,8 @@ public sealed record LaunchOptions
                 "--trace-run" => options with { TraceRun = true },
                 "--offline" => options with { Offline = ParseSeconds(name, ValueOf(args, ref i)) },
                 "--scene-shots" => options with { SceneShots = ValueOf(args, ref i) },
+                "--hall" => options with { Hall = true },
+                "--ui-map" => options with { UiMap = ValueOf(args, ref i) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -214,6 +225,11 @@ public sealed record LaunchOptions
         if (options.Play is not null && options.Gallery is not null)
         {
             throw new FormatException("--play and --gallery each choose the first scene; give one of them");
+        }
+
+        if (options.Hall && (options.Play is not null || options.Gallery is not null))
+        {
+            throw new FormatException("--hall chooses the scene after the start-up loading; --play and --gallery choose it too, so give one of them");
         }
 
         if (options.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -63,6 +63,7 @@ public static class Program
         var problem = StartUpChecks.DataFolderProblem(dataFolder)
             ?? (options.ScreenshotPath is { } shot ? StartUpChecks.ScreenshotProblem(shot) : null)
             ?? (options.RunReportPath is { } report ? StartUpChecks.OutputFileProblem(report, "run report") : null)
+            ?? (options.UiMap is { } map ? StartUpChecks.OutputFileProblem(map, "ui map") : null)
             ?? (options.SceneShots is { } shots ? StartUpChecks.ScreenshotProblem(Path.Combine(shots, GameSetup.FirstScene + ".png")) : null);
         if (problem is not null)
         {
@@ -160,7 +161,14 @@ public static class Program
         }
 
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
-        window.AfterFrame = DeveloperFrames.Watch(options.Offline, options.SceneShots);
+        DeveloperStart.Hall = options.Hall;
+        var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
+        using var uiMap = options.UiMap is { } mapPath ? new Tavrune.Engine.UI.UIMapWriter(mapPath) : null;
+        window.AfterFrame = uiMap is null ? frames : () =>
+        {
+            uiMap.AfterFrame();
+            return frames();
+        };
 
         Quorv.AppConfig.SdkOnOverride = options.Sdk;
         Quorv.AppConfig.ChannelOverride = options.Channel;

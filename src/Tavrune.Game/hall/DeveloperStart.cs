@@ -17,6 +17,9 @@ public static class DeveloperStart
         set => PlaySongSceneBuilder.Request = value;
     }
 
+    /// <summary>A developer's start that opens the hall after the start-up loading instead of the first run.</summary>
+    public static bool Hall { get; set; }
+
     /// <summary>The layout's seed of a developer run; null for a player's start.</summary>
     public static int? LayoutSeed => Play is { } play ? play.Seed ?? PlaySongSceneBuilder.DefaultSeed : null;
 

@@ -158,7 +158,7 @@ public class LoadHallScene : SceneState
         LoadingDots.Last(EnumDotEvent.startAPP_loading);
         LoadingDots.LoadingTime(EnumDotEvent.startAPP_loading, endtime - starttime);
         yield return null;
-        Scenes.Load(LoadGameSceneBuilder.Name);
+        Scenes.Load(DeveloperStart.Hall ? HallSceneBuilder.Name : LoadGameSceneBuilder.Name);
         SceneObject.SetActive(false);
     }
 

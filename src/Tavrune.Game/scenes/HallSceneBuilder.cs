@@ -202,9 +202,7 @@ public static class HallSceneBuilder
         glyph.Component.Sprite = icon.Chosen;
         glyph.Component.RaycastTarget = false;
 
-        var label = UIBuilder.Text("Label", bar, "", 36f, Ink, TextAnchor.MiddleCenter);
-        label.Rect.AnchorMin = label.Rect.AnchorMax = new Vector2(0.5f, 0f);
-        label.Rect.At(new Vector2(x, 36f), new Vector2(340f, 56f));
+        var label = UIBuilder.Text("Label", plain.Rect, "", 36f, Ink, TextAnchor.MiddleCenter).At(new Vector2(0f, -92f), new Vector2(340f, 56f));
         label.Component.RaycastTarget = false;
         label.SceneObject.AddComponent<SetTextStr>().SettingKey(labelKey);
         return button;

@@ -42,15 +42,30 @@ public static class HallSprites
         return p.X is >= 0.16f and <= 0.55f && p.Y >= 0.42f - drop && p.Y <= 0.75f - drop;
     }
 
+    // A side view: body, cabin with its window cut out, and two wheels with a gap round each.
     private static bool CarInside(Vector2 p)
     {
-        var body = p.X is >= -0.88f and <= 0.88f && p.Y is >= -0.32f and <= 0.08f;
-        var cabin = p.Y is >= 0.08f and <= 0.45f
-            && p.X >= -0.5f + ((p.Y - 0.08f) * 0.45f)
-            && p.X <= 0.42f - ((p.Y - 0.08f) * 0.7f);
-        var wheel = Vector2.DistanceSquared(p, new Vector2(-0.48f, -0.38f)) <= 0.05f
-            || Vector2.DistanceSquared(p, new Vector2(0.48f, -0.38f)) <= 0.05f;
-        return body || cabin || wheel;
+        var back = new Vector2(-0.5f, -0.3f);
+        var front = new Vector2(0.5f, -0.3f);
+        var nearest = MathF.Min(Vector2.Distance(p, back), Vector2.Distance(p, front));
+        if (nearest <= 0.22f)
+        {
+            return true;
+        }
+
+        if (nearest <= 0.3f)
+        {
+            return false;
+        }
+
+        var body = p.X is >= -0.9f and <= 0.9f && p.Y is >= -0.3f and <= 0.12f;
+        var cabin = p.Y is >= 0.12f and <= 0.5f
+            && p.X >= -0.52f + ((p.Y - 0.12f) * 0.45f)
+            && p.X <= 0.45f - ((p.Y - 0.12f) * 0.75f);
+        var window = p.Y is >= 0.2f and <= 0.42f
+            && p.X >= -0.42f + ((p.Y - 0.12f) * 0.45f)
+            && p.X <= 0.33f - ((p.Y - 0.12f) * 0.75f);
+        return body || (cabin && !window);
     }
 
     private static bool GearInside(Vector2 p)
