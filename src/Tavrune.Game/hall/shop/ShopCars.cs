@@ -82,7 +82,9 @@ public static class ShopCars
     {
         if (!sprites.TryGetValue(path, out var sprite))
         {
-            sprite = Resources.Load<Texture>(path) is { } texture ? new Sprite(texture, path) : null;
+            // A packaged picture arrives as its file's bytes; it is decoded once and kept.
+            var texture = Resources.Load<Texture>(path) ?? (Resources.Load<TextAsset>(path) is { } file ? Texture.Decode(path, file.Bytes) : null);
+            sprite = texture is null ? null : new Sprite(texture, path);
             sprites[path] = sprite;
         }
 

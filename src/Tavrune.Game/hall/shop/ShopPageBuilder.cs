@@ -24,23 +24,32 @@ public sealed record ShopParts(
 /// side of the same showcase and the equipped car's bonuses under it.
 /// </summary>
 /// <remarks>
-/// The showcase's models hang under the hall's canvas, right after its backdrop, and the canvas
-/// draws them through the showcase camera in that place: the pages and the settings page's
-/// backdrop lie over the car, the hall's backdrop under it.
+/// The showcase is the hall's 3D world, drawn before the canvas: the pages and the settings
+/// page's backdrop lie over the car, the camera's clear colour is the hall's backdrop.
 /// </remarks>
 public static class ShopPageBuilder
 {
     public const string CardsName = "Content";
     public const string CameraName = "ShowcaseCamera";
     public const float CardWidth = 230f;
-    public const float CardHeight = 290f;
+    public const float CardHeight = 300f;
     public const int Columns = 4;
+
+    /// <summary>The button bar's rest, between the showcase and the cards.</summary>
+    public const float BarY = 175f;
+
+    // The camera looks down on the turntable from behind the screen, the car a little above
+    // the middle of its picture so that it stands over the cards.
+    private const float CameraHeight = 3f;
+    private const float CameraDistance = 13f;
+    private const float CameraPitch = 22.9f;
+    private const float FieldOfView = 32f;
 
     /// <summary>Where the showcase's car stands on the canvas, from its centre: the pages keep this band free.</summary>
     public static readonly Vector2 ShowcaseCentre = new(0f, 420f);
 
     /// <summary>The lowest canvas y (from the centre) of the showcase's band; the song list starts under it.</summary>
-    public const float ShowcaseBottom = 150f;
+    public const float ShowcaseBottom = 200f;
 
     public static readonly Color CardColour = Color.FromBytes(40, 46, 78);
     public static readonly Color Dim = Color.FromBytes(8, 10, 22, 170);
@@ -67,7 +76,7 @@ public static class ShopPageBuilder
         var buff = BuffPanel((RectTransform)shop.Transform);
         var (chooser, bar) = ButtonBar((RectTransform)shop.Transform);
         var cardsRect = UIBuilder.Panel(CardsName, shop.Transform);
-        cardsRect.At(new Vector2(0f, -335f), new Vector2((Columns * CardWidth) + ((Columns - 1) * 20f), (2 * CardHeight) + 20f));
+        cardsRect.At(new Vector2(0f, 60f - (((2 * CardHeight) + 20f) / 2f)), new Vector2((Columns * CardWidth) + ((Columns - 1) * 20f), (2 * CardHeight) + 20f));
         var grid = cardsRect.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(CardWidth, CardHeight);
         grid.Columns = Columns;
@@ -91,15 +100,14 @@ public static class ShopPageBuilder
         return Last;
     }
 
-    // The turntable and platform under the canvas, after its backdrop, and the camera that draws them.
+    // The turntable and platform in the hall's world, and the camera that draws them under the
+    // canvas: the canvas's own backdrop gives way to the camera's, so the pages lie over the car.
     private static (RoleHall Showcase, Camera Camera) Showcase(HallCNManager root, Canvas canvas)
     {
         var showcase = root.roleHall ??= new SceneObject("RoleHall").AddComponent<RoleHall>();
         var holder = showcase.SceneObject;
-        holder.Transform.SetParent(canvas.Transform, false);
-        holder.Transform.SetSiblingIndex(1);
-        holder.Transform.LocalPosition = Vector3.Zero;
 
+        var platform = new SceneObject(RoleHall.CircleName, holder.Transform);
         var turntable = new SceneObject(RoleHall.CarsName, holder.Transform);
         for (var i = 0; i <= RoleCollider.LastBuiltInCar; i++)
         {
@@ -110,35 +118,38 @@ public static class ShopPageBuilder
             car.SetActive(false);
         }
 
-        var platform = new SceneObject(RoleHall.CircleName, holder.Transform);
         platform.Transform.LocalPosition = new Vector3(0f, CarModel.Ground - 0.04f, 0f);
         var disc = new SceneObject("disc", platform.Transform);
 
         // The platform's own axis is its z, so the showcase's 90 degrees about x stand it upright.
         disc.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        disc.Transform.LocalScale = new Vector3(3.4f, 0.08f, 3.4f);
+        disc.Transform.LocalScale = new Vector3(2.5f, 0.06f, 2.5f);
         var renderer = disc.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshFactory.UnitCylinder;
         renderer.SharedMaterial = new Material("showcase platform") { Color = Color.FromBytes(70, 78, 120) };
         var rim = new SceneObject("rim", platform.Transform);
         rim.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         rim.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
-        rim.Transform.LocalScale = new Vector3(3.7f, 0.05f, 3.7f);
+        rim.Transform.LocalScale = new Vector3(2.7f, 0.04f, 2.7f);
         var rimRenderer = rim.AddComponent<MeshRenderer>();
         rimRenderer.Mesh = MeshFactory.UnitCylinder;
-        rimRenderer.SharedMaterial = new Material("showcase rim") { Color = accent };
+        rimRenderer.SharedMaterial = new Material("showcase rim") { Color = Color.FromBytes(150, 130, 70) };
 
         var cameraObject = new SceneObject(CameraName);
-        cameraObject.Transform.Position = new Vector3(0f, 2.6f, -9f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(26f, 0f, 0f);
+        cameraObject.Transform.Position = new Vector3(0f, CameraHeight, -CameraDistance);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0f, 0f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Clear = CameraClear.DepthOnly;
-        camera.FieldOfView = 30f;
+        camera.Clear = CameraClear.SolidColor;
+        camera.BackgroundColor = HallSceneBuilder.Backdrop;
+        camera.FieldOfView = FieldOfView;
         var sun = new SceneObject("ShowcaseSun");
         sun.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
         sun.AddComponent<Light>();
-        canvas.RenderMode = CanvasRenderMode.Camera;
-        canvas.WorldCamera = camera;
+        if (canvas.SceneObject.FindChild("Background")?.GetComponent<Image>() is { } backdrop)
+        {
+            backdrop.Enabled = false;
+        }
+
         return (showcase, camera);
     }
 
@@ -173,9 +184,9 @@ public static class ShopPageBuilder
 
     private static (BarParts Parts, ShopUseParAnim Slide) ButtonBar(RectTransform page)
     {
-        var bar = UIBuilder.Panel("ShopUsePar", page).At(new Vector2(0f, 70f), new Vector2(600f, 130f));
+        var bar = UIBuilder.Panel("ShopUsePar", page).At(new Vector2(0f, BarY), new Vector2(600f, 130f));
         var slide = bar.SceneObject.AddComponent<ShopUseParAnim>();
-        slide.nei = 70f;
+        slide.nei = BarY;
 
         var use = Press(bar, "USE", UseColour, out var useRect);
         Label(useRect, "Text", "Shop_Use", 48f, Vector2.Zero, new Vector2(420f, 110f));
@@ -185,10 +196,10 @@ public static class ShopPageBuilder
         Label(inUse.Rect, "Text", "Shop_InUse", 48f, Vector2.Zero, new Vector2(420f, 110f));
         var coin = Press(bar, "COIN", ButtonColour, out var coinRect);
         Icon(coinRect, "coinicon", HudSprites.Coin, accent, new Vector2(-90f, 0f), 64f);
-        Caption(coinRect, "Text", "0", 52f, new Vector2(40f, 0f), new Vector2(220f, 100f), TextAnchor.MiddleLeft);
+        Caption(coinRect, "Text", "0", 52f, new Vector2(60f, 0f), new Vector2(220f, 100f), TextAnchor.MiddleLeft);
         var ad = Press(bar, "AD", ButtonColour, out var adRect);
         Icon(adRect, "adicon", ShopSprites.Play, ink, new Vector2(-160f, 0f), 56f);
-        Label(adRect, "Text", ShopCars.AdKey, 40f, new Vector2(30f, 0f), new Vector2(340f, 100f));
+        Label(adRect, "Text", ShopCars.AdKey, 34f, new Vector2(30f, 0f), new Vector2(340f, 100f));
         var play = UIBuilder.Image("isplay", bar, Dim).At(Vector2.Zero, new Vector2(440f, 120f));
         play.Component.Sprite = HudSprites.Pill;
         play.Component.RaycastTarget = false;
