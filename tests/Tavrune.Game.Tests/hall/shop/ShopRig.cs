@@ -51,6 +51,9 @@ internal sealed class ShopRig : IDisposable
         Assets.Initialize(Cars.CatalogueUrl.AbsoluteUri);
         ZuAdsManager.ClearCalls();
         Scenes.Register("ShopBoot", () => { });
+
+        // Another test may have put a stand-in under the hall's name.
+        Scenes.Register(HallSceneBuilder.Name, HallSceneBuilder.Build);
         Host.Boot("ShopBoot");
         _ = ConfigCenter.Instance;
         _ = MusicCenter.Instance;
@@ -62,9 +65,15 @@ internal sealed class ShopRig : IDisposable
         ConfigCenter.Instance!.Play_num = plays;
         PlayerCenter.Instance!.CarIndex = equipped;
         store?.Invoke();
+        var loaded = new List<string>();
+        Action<string> onLoaded = loaded.Add;
+        Scenes.Loaded += onLoaded;
         Scenes.Load(HallSceneBuilder.Name);
         Host.Step();
         Host.RunFor(0.5);
+        Scenes.Loaded -= onLoaded;
+        var problems = Host.Logs.Entries.Where(e => e.Level != Tavrune.Engine.Diagnostics.LogLevel.Info).Select(e => e.Text).Prepend(Scenes.ActiveName + " loaded " + string.Join(",", loaded)).ToList();
+        Assert.True(ShopPageBuilder.Last is { Shop.IsAlive: true, Shop.Cards.Count: 8 }, "the shop was not built: " + string.Join(" | ", problems));
     }
 
     public HeadlessHost Host { get; }
