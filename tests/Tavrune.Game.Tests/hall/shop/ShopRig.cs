@@ -31,11 +31,14 @@ internal sealed class ShopRig : IDisposable
         ("play_num", 30, "S", 3),
     ];
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tavrune-shop-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder;
+    private readonly bool ownFolder;
     private readonly Quorv.DesktopVideoAnswer previousVideo = Quorv.QuorvSdk.DesktopVideo;
 
-    public ShopRig(int coins = 200, int plays = 0, int equipped = 0, bool holdCars = false, bool fixtureTable = true, Action? store = null)
+    public ShopRig(int coins = 200, int plays = 0, int equipped = 0, bool holdCars = false, bool fixtureTable = true, Action? store = null, string? dataFolder = null)
     {
+        ownFolder = dataFolder is null;
+        folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "tavrune-shop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Host = new HeadlessHost(folder);
         if (fixtureTable)
@@ -219,6 +222,11 @@ internal sealed class ShopRig : IDisposable
         Assets.Reset();
         TableHelper.Reset();
         GameSetup.ConnectCatalogue();
+        if (!ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);
