@@ -2,7 +2,6 @@ using System.Globalization;
 using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.UI;
-using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>One card of the car shop: the car's picture, level badge, extra lives and lock.</summary>
 public sealed class CarItem : Component
@@ -22,7 +21,15 @@ public sealed class CarItem : Component
     public Text? hpaddNum;
     public SceneObject? hot_new;
 
+    /// <summary>Run when the card's pick has scaled it up.</summary>
+    public Action? picked;
+
+    private ShopMotion? scaling;
+
     public SceneObject? Lock => SceneObject.FindChild(LockName);
+
+    /// <summary>The card's own scale motion for picks.</summary>
+    public ShopMotion Scaling => scaling ??= ShopMotion.Of(SceneObject, ShopMotion.Channel.Scale);
 
     public SceneObject? Highlight => SceneObject.FindChild(HighlightName);
 
@@ -56,7 +63,7 @@ public sealed class CarItem : Component
         var owned = ShopCars.IsOwned(tableCar, ConfigCenter.Instance?.Play_num ?? 0);
         if (owned)
         {
-            Keys.Car(tableCar.Index).Set(true);
+            ShopCars.Flag(tableCar.Index).Set(true);
         }
 
         Lock?.SetActive(!owned);

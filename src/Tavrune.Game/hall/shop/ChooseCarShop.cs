@@ -5,7 +5,6 @@ using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
-using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>
 /// The car shop's picking, unlocking and equipping, on the object whose children are the cards.
@@ -72,6 +71,13 @@ public sealed class ChooseCarShop : Component, IAREvent
         {
             var card = children[i].GetOrAddComponent<CarItem>();
             cards.Add(card);
+            card.picked ??= () =>
+            {
+                if (ReferenceEquals(middleT, card))
+                {
+                    oldScalar = card;
+                }
+            };
             var index = i;
             children[i].GetOrAddComponent<Button>().OnClick.SetAction(() => ChildChoose(index));
         }
@@ -125,13 +131,7 @@ public sealed class ChooseCarShop : Component, IAREvent
 
         card.Highlight?.SetActive(true);
         card.Transform.KillTweens();
-        card.Transform.ScaleTo(PickScale, PickTime).OnComplete(() =>
-        {
-            if (ReferenceEquals(middleT, card))
-            {
-                oldScalar = card;
-            }
-        });
+        card.Scaling.Play(PickScale, PickTime, card.picked);
     }
 
     /// <summary>Shows exactly the bar parts whose flag is on, then slides the bar in.</summary>
@@ -159,7 +159,7 @@ public sealed class ChooseCarShop : Component, IAREvent
             return;
         }
 
-        Keys.Car(car.Index).Set(true);
+        ShopCars.Flag(car.Index).Set(true);
         wallet.CoinNum -= num;
         if (ZuAdsManager.Instance is { dotType: DotType.vantor } ads)
         {
@@ -385,7 +385,7 @@ public sealed class ChooseCarShop : Component, IAREvent
             return;
         }
 
-        Keys.Car(index).Set(true);
+        ShopCars.Flag(index).Set(true);
         SetLockState(index);
         CarEquip.Equip(index);
         Showcase?.ChangeCarShow(oldIdx);
@@ -436,7 +436,7 @@ public sealed class ChooseCarShop : Component, IAREvent
 
         card.Highlight?.SetActive(false);
         card.Transform.KillTweens();
-        card.Transform.ScaleTo(1f, PickTime);
+        card.Scaling.Play(1f, PickTime);
     }
 
     private static void SetChildText(SceneObject? owner, string child, string content)

@@ -37,6 +37,12 @@ public sealed class ShopBuffPar : Component, IAREvent
     private Action<object?>? onOpen;
     private Action<object?>? onClose;
     private Action<object?>? onDesc;
+    private ShopMotion? descMotion;
+    private ShopMotion? slideMotion;
+
+    private ShopMotion? DescMotion => desc is null ? null : descMotion ??= ShopMotion.Of(desc, ShopMotion.Channel.Scale);
+
+    private ShopMotion? SlideMotion => rct is null ? null : slideMotion ??= ShopMotion.Of(rct.SceneObject, ShopMotion.Channel.AnchorX);
 
     public void AddEvent()
     {
@@ -59,9 +65,8 @@ public sealed class ShopBuffPar : Component, IAREvent
             return;
         }
 
-        desc.Transform.KillTweens();
         desc.Transform.LocalScale = Vector3.Zero;
-        desc.Transform.ScaleTo(1f, SlideTime);
+        DescMotion!.Play(1f, SlideTime);
     }
 
     /// <summary>The lives difference of the picked car to the equipped one, with its arrow.</summary>
@@ -126,8 +131,7 @@ public sealed class ShopBuffPar : Component, IAREvent
             }
         }
 
-        rct.KillTweens();
-        rct.AnchorXTo(xxx, SlideTime);
+        SlideMotion!.Play(xxx, SlideTime);
         DescShow(null);
     }
 
@@ -138,13 +142,8 @@ public sealed class ShopBuffPar : Component, IAREvent
             return;
         }
 
-        rct.KillTweens();
-        rct.AnchorXTo(xxx - SlideDistance, SlideTime);
-        if (desc is not null)
-        {
-            desc.Transform.KillTweens();
-            desc.Transform.ScaleTo(0f, SlideTime);
-        }
+        SlideMotion!.Play(xxx - SlideDistance, SlideTime);
+        DescMotion?.Play(0f, SlideTime);
     }
 }
 
@@ -210,6 +209,7 @@ public sealed class ShopUseParAnim : Component, IAREvent
     public float wai = -111.5f;
 
     private Action<object?>? onSlide;
+    private ShopMotion? motion;
 
     public void AddEvent()
     {
@@ -245,8 +245,7 @@ public sealed class ShopUseParAnim : Component, IAREvent
             return;
         }
 
-        rt.KillTweens();
         rt.AnchoredPosition = rt.AnchoredPosition with { Y = rt.AnchoredPosition.Y - (nei - wai) };
-        rt.AnchorYTo(nei, SlideTime);
+        (motion ??= ShopMotion.Of(rt.SceneObject, ShopMotion.Channel.AnchorY)).Play(nei, SlideTime);
     }
 }

@@ -4,7 +4,6 @@ using Tavrune.Engine.Core;
 using Tavrune.Engine.Diagnostics;
 using Tavrune.Engine.Tweens;
 using Tavrune.Engine.UI;
-using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>
 /// Builds the shop's cards, one per car and a placeholder after them, and pops them in one
@@ -82,7 +81,7 @@ public sealed class ShopCarItem : Component, IAREvent
             icon.Sprite = ShopCars.SpriteOf(ShopCars.ImagePath + i);
         }
 
-        card.Lock?.SetActive(!(Keys.Car(i).Get() || card.tableCar?.UnlockType == ShopCars.Free));
+        card.Lock?.SetActive(!(ShopCars.Flag(i).Get() || card.tableCar?.UnlockType == ShopCars.Free));
         return card;
     }
 
@@ -129,6 +128,7 @@ public sealed class ShopCarItem : Component, IAREvent
         {
             var card = children[i].Transform;
             card.KillTweens();
+            children[i].GetComponent<CarItem>()?.Scaling.Stop();
             card.LocalScale = Vector3.Zero;
             card.ScaleTo(1f, ScaleTime).After((i + 1) * SpreadTime / count);
             children[i].GetComponent<CarItem>()?.CheckLock();
@@ -148,6 +148,7 @@ public sealed class ShopCarItem : Component, IAREvent
         {
             var card = children[i].Transform;
             card.KillTweens();
+            children[i].GetComponent<CarItem>()?.Scaling.Stop();
             card.ScaleTo(0f, ScaleTime).After((count - 1 - i) * SpreadTime / count);
         }
     }

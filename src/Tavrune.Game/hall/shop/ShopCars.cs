@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Content;
 using Tavrune.Engine.Rendering;
+using Tavrune.Game.Content;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
 
 /// <summary>What the shop's button bar offers for the picked car.</summary>
@@ -44,6 +45,9 @@ public static class ShopCars
 
     private static readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
 
+    // The stored flags by car, made once: a pick reads several and must not build their keys each time.
+    private static readonly Dictionary<int, StoredBool> flags = [];
+
     public static int Count => TableHelper.AllTables.Cars.Data.Length;
 
     public static TableCars? Row(int index) =>
@@ -51,10 +55,22 @@ public static class ShopCars
 
     /// <summary>Owned: stored as unlocked, free, or a play-count car whose count has been reached.</summary>
     public static bool IsOwned(TableCars car, int playNum) =>
-        Keys.Car(car.Index).Get() || car.UnlockType == Free || (car.UnlockType == PlayNum && playNum >= car.UnlockNeed);
+        Flag(car.Index).Get() || car.UnlockType == Free || (car.UnlockType == PlayNum && playNum >= car.UnlockNeed);
 
     /// <summary>What the arrows may equip: stored as unlocked, or free.</summary>
-    public static bool IsUnlocked(TableCars car) => Keys.Car(car.Index).Get() || car.UnlockType == Free;
+    public static bool IsUnlocked(TableCars car) => Flag(car.Index).Get() || car.UnlockType == Free;
+
+    /// <summary>The stored "car" + index flag: unlocked by coins or videos, or found owned.</summary>
+    public static StoredBool Flag(int index)
+    {
+        if (!flags.TryGetValue(index, out var flag))
+        {
+            flag = Keys.Car(index);
+            flags[index] = flag;
+        }
+
+        return flag;
+    }
 
     /// <summary>The bar for <paramref name="car"/>, first match winning as the cases are listed.</summary>
     public static ShopBar BarFor(TableCars car, int equipped, int playNum) =>
