@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Rendering;
 using Tavrune.Engine.UI;
+using EngineCamera = Tavrune.Engine.Rendering.Camera;
 using EngineColor = Tavrune.Engine.Mathematics.Color;
 using EngineTexture = Tavrune.Engine.Rendering.Texture;
 using RaylibColor = Raylib_cs.Color;
@@ -38,6 +39,7 @@ internal sealed class UIRenderer
     {
         // Mesh effects and fills may turn quads either way round; none of them is a back face.
         Rlgl.DisableBackfaceCulling();
+        DrawWorldTexts();
         var ui = UISystem.Current;
         ui.Refresh();
         var items = ui.Items;
@@ -55,6 +57,35 @@ internal sealed class UIRenderer
         DrawDebugGui();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>World-space texts, over the 3D picture and under the canvases, through the main camera.</summary>
+    private void DrawWorldTexts()
+    {
+        var scene = Scene3D.Current;
+        var texts = scene.TextMeshes;
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        var cameras = scene.CamerasInOrder;
+        var camera = EngineCamera.Main ?? (cameras.Count > 0 ? cameras[0] : null);
+        if (camera is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if ((camera.CullingMask & (1 << text.SceneObject.Layer)) == 0 || !text.TryGetScreenMatrix(camera, out var toScreen))
+            {
+                continue;
+            }
+
+            DrawGlyphs(text.GetMesh(), toScreen, EngineColor.White, 1f);
+        }
     }
 
     /// <summary>The developer tools' immediate-mode controls, over everything, measured from the top left.</summary>

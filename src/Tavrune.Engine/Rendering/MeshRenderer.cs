@@ -109,6 +109,7 @@ public sealed class Scene3D
     internal readonly SlotList<ParticleRenderer> Particles = new();
     internal readonly List<Camera> Cameras = [];
     internal readonly List<Light> Lights = [];
+    internal readonly List<UI.TextMesh> Texts = [];
 
     public static Scene3D Current => Of(World.Current);
 
@@ -118,6 +119,9 @@ public sealed class Scene3D
 
     /// <summary>The enabled particle renderers on active objects, which the camera passes draw after the meshes.</summary>
     public IReadOnlyList<ParticleRenderer> ParticleRenderers => Particles;
+
+    /// <summary>The enabled world-space texts on active objects, drawn over the 3D picture.</summary>
+    public IReadOnlyList<UI.TextMesh> TextMeshes => Texts;
 
     /// <summary>Enabled cameras in drawing order (lower depth first; equal depths in the order they were enabled).</summary>
     public IReadOnlyList<Camera> CamerasInOrder

@@ -16,8 +16,8 @@ public enum LayoutAlignment
 /// Places the active children of its object by sibling order. It re-lays whenever the children
 /// change (added, removed, activated, reordered) or its own settings do, in its late step, so a
 /// sibling swap made during a frame shows in that frame's drawing; <see cref="SetLayoutNow"/> lays
-/// at once. With <see cref="FitContent"/> the group's own rectangle grows to hold its children
-/// (the content of a scroll view).
+/// at once. With <see cref="FitContent"/> the group's own rectangle takes the size of the block
+/// of its children along each axis its anchors do not stretch (the content of a scroll view).
 /// </summary>
 public abstract class LayoutGroup : Component
 {
@@ -96,8 +96,17 @@ public abstract class LayoutGroup : Component
         var block = Measure(active, cells);
         if (fitContent)
         {
-            rect.SetSizeWithCurrentAnchors(0, block.X + (left * 2f));
-            rect.SetSizeWithCurrentAnchors(1, block.Y + (top * 2f));
+            // An axis the anchors stretch over the parent keeps the parent's span: a list in a
+            // scroll view is as wide as its view and as long as its rows.
+            if (rect.AnchorMin.X == rect.AnchorMax.X)
+            {
+                rect.SetSizeWithCurrentAnchors(0, block.X + (left * 2f));
+            }
+
+            if (rect.AnchorMin.Y == rect.AnchorMax.Y)
+            {
+                rect.SetSizeWithCurrentAnchors(1, block.Y + (top * 2f));
+            }
         }
 
         var area = rect.Rect;

@@ -24,6 +24,7 @@ public static class GameSetup
         ["road"] = GalleryRoadSceneBuilder.Name,
         ["car"] = GalleryCarSceneBuilder.Name,
         ["game"] = GalleryGameSceneBuilder.Name,
+        ["awards"] = GalleryAwardsSceneBuilder.Name,
     };
 
     private static bool registered;
@@ -45,6 +46,7 @@ public static class GameSetup
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
         ShopPageBuilder.Register();
+        Tavrune.Game.Screens.Awards.AwardViews.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.
         Quorv.GoogleSdkInstance.Register(ContentHostTexts.Fetch);
@@ -58,6 +60,7 @@ public static class GameSetup
         Scenes.Register(GalleryCarSceneBuilder.Name, GalleryCarSceneBuilder.Build);
         GameSceneBuilder.Register();
         Scenes.Register(GalleryGameSceneBuilder.Name, GalleryGameSceneBuilder.Build);
+        GalleryAwardsSceneBuilder.Register();
         PlaySongSceneBuilder.Register();
         Scenes.Register(LoadHallSceneBuilder.Name, LoadHallSceneBuilder.Build);
         Scenes.Register(LoadGameSceneBuilder.Name, LoadGameSceneBuilder.Build);

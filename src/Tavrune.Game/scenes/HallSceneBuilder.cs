@@ -29,6 +29,12 @@ public static class HallSceneBuilder
     public const float TopBarHeight = 170f;
     public const float NavHeight = 220f;
 
+    /// <summary>Where the top bar's name slides to when the music page leaves: off the left edge.</summary>
+    public const float UserParHidden = -500f;
+
+    // The icons' centres above the bottom, leaving room for the labels under them.
+    private const float IconY = 128f;
+
     public static readonly Color Backdrop = Color.FromBytes(22, 26, 46);
     public static readonly Color Bar = Color.FromBytes(13, 15, 29);
     public static readonly Color Accent = LoadingLook.Gold;
@@ -97,33 +103,37 @@ public static class HallSceneBuilder
         return group;
     }
 
-    // Coins and stars on the right, the game's name on the left.
+    // The game's name on the left slides out with the music page; the coins and stars on the
+    // right stay on every page, since the shop spends them.
     private static RectTransform TopBar(RectTransform canvas)
     {
-        var bar = UIBuilder.Panel("UserPar", canvas);
-        bar.AnchorMin = new Vector2(0f, 1f);
-        bar.AnchorMax = Vector2.One;
-        bar.Pivot = new Vector2(0.5f, 1f);
-        bar.At(Vector2.Zero, new Vector2(0f, TopBarHeight));
-        bar.SceneObject.AddComponent<UserParAnim>();
+        var top = UIBuilder.Panel("TopBar", canvas);
+        top.AnchorMin = new Vector2(0f, 1f);
+        top.AnchorMax = Vector2.One;
+        top.Pivot = new Vector2(0.5f, 1f);
+        top.At(Vector2.Zero, new Vector2(0f, TopBarHeight));
 
+        var bar = UIBuilder.Panel("UserPar", top).Stretch();
+        var slide = bar.SceneObject.AddComponent<UserParAnim>();
+        slide.xXoffset = UserParHidden;
         var title = UIBuilder.Text("Title", bar, "Tavrune", 64f, Accent, TextAnchor.MiddleLeft);
         title.Rect.AnchorMin = title.Rect.AnchorMax = new Vector2(0f, 0.5f);
         title.Rect.Pivot = new Vector2(0f, 0.5f);
         title.Rect.At(new Vector2(48f, 0f), new Vector2(400f, 100f));
         title.Component.RaycastTarget = false;
 
-        Counter<SetStarNum>("StarNum", bar, HudSprites.Star, -370f);
-        Counter<SetCoinNum>("CoinNum", bar, HudSprites.Coin, -40f);
+        var money = UIBuilder.Panel("Money", top).Stretch();
+        Counter<SetStarNum>("StarNum", money, HudSprites.Star, -370f);
+        Counter<SetCoinNum>("CoinNum", money, HudSprites.Coin, -40f);
 
         // Two animators a scene event may trigger; nothing in the hall registers a clip on them.
         foreach (var name in (ReadOnlySpan<string>)["jt1", "jt2"])
         {
-            UIBuilder.Panel(name, bar).At(Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Animator>();
+            UIBuilder.Panel(name, top).At(Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Animator>();
         }
 
-        UIBuilder.Panel("HallWp", bar).At(Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<HallWpAnim>();
-        return bar;
+        UIBuilder.Panel("HallWp", top).At(Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<HallWpAnim>();
+        return top;
     }
 
     // A dark pill with an icon and the balance, its right edge <paramref name="right"/> from the bar's right.
@@ -185,13 +195,13 @@ public static class HallSceneBuilder
     {
         var plain = UIBuilder.Image(name, bar, chosen ? new Color(0f, 0f, 0f, 0f) : Color.White);
         plain.Rect.AnchorMin = plain.Rect.AnchorMax = new Vector2(0.5f, 0f);
-        plain.Rect.At(new Vector2(x, 128f), new Vector2(96f, 96f));
+        plain.Rect.At(new Vector2(x, IconY), new Vector2(96f, 96f));
         plain.Component.Sprite = icon.Plain;
         plain.Component.RaycastTarget = false;
         var button = plain.SceneObject.AddComponent<Button>();
 
         // The whole third of the bar takes the touch, not only the icon.
-        var area = UIBuilder.Panel("Touch", plain.Rect).At(new Vector2(0f, -20f), new Vector2(360f, NavHeight));
+        var area = UIBuilder.Panel("Touch", plain.Rect).At(new Vector2(0f, (NavHeight / 2f) - IconY), new Vector2(360f, NavHeight));
         area.SceneObject.AddComponent<RaycastArea>();
 
         var selected = UIBuilder.Image(page, plain.Rect, Accent).At(new Vector2(0f, 10f), new Vector2(150f, 150f));

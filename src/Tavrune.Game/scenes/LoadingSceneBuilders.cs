@@ -13,6 +13,8 @@ public static class LoadHallSceneBuilder
 
     public static void Build()
     {
+        // The hall comes after the start-up loading or a run; its pictures are ready by then.
+        _ = HallSprites.Prepare();
         var scene = new SceneObject("LoadHallScene").AddComponent<LoadHallScene>();
 
         // The registry's panel, the one its 12 s clock runs in: a second copy would run a second clock.

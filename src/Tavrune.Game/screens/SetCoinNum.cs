@@ -10,6 +10,9 @@ public abstract class WalletLabel : Component
 {
     public Text? m_Content;
 
+    /// <summary>The same number in the 3D world, when the object carries one.</summary>
+    public TextMesh? m_Content_3D;
+
     private Action? onChange;
     private CoinStarManager? listened;
 
@@ -23,6 +26,7 @@ public abstract class WalletLabel : Component
     protected override void Awake()
     {
         m_Content ??= GetComponent<Text>();
+        m_Content_3D ??= GetComponent<TextMesh>();
         onChange ??= Show;
         if (CoinStarManager.Instance is { } wallet)
         {
@@ -46,9 +50,20 @@ public abstract class WalletLabel : Component
 
     public void Show()
     {
-        if (m_Content is not null && CoinStarManager.Instance is { } wallet)
+        if (CoinStarManager.Instance is not { } wallet || (m_Content is null && m_Content_3D is null))
         {
-            m_Content.Content = Balance(wallet).ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+
+        var shown = Balance(wallet).ToString(CultureInfo.InvariantCulture);
+        if (m_Content is not null)
+        {
+            m_Content.Content = shown;
+        }
+
+        if (m_Content_3D is not null)
+        {
+            m_Content_3D.Content = shown;
         }
     }
 }

@@ -21,6 +21,22 @@ public static class HallSprites
 
     public static (Sprite Chosen, Sprite Plain) Gear => gear.Value;
 
+    /// <summary>
+    /// Draws the hall's pictures, and the top bar's from the display's set, on a worker: drawn
+    /// on the main thread they would hold the hall's first frame for over 100 ms. A picture
+    /// asked for before the worker reaches it is drawn by whoever asks first.
+    /// </summary>
+    public static Task Prepare() => Task.Run(static () =>
+    {
+        _ = HudSprites.Disc;
+        _ = HudSprites.Pill;
+        _ = HudSprites.Coin;
+        _ = HudSprites.Star;
+        _ = Note;
+        _ = Car;
+        _ = Gear;
+    });
+
     private static (Sprite, Sprite) Pair(string name, Func<Vector2, bool> inside) =>
         (HudSprites.Draw(name, inside), HudSprites.Draw(name + "-plain", inside, colour: Muted));
 

@@ -13,7 +13,6 @@ namespace Tavrune.Game.Setup;
 public static class HudSprites
 {
     private const int Size = 96;
-    private const int Samples = 4;
 
     private static readonly Color StarGold = Color.FromBytes(255, 214, 90);
     private static readonly Color StarRim = Color.FromBytes(120, 64, 16);
@@ -64,36 +63,8 @@ public static class HudSprites
         return Paint(name, p => inside(p) ? ink : default, width);
     }
 
-    // Each sample's colour, averaged with its alpha, so edges between two colours blend as well
-    // as edges against nothing.
-    private static Sprite Paint(string name, Func<Vector2, Color> paint, int width = Size)
-    {
-        var texture = new Texture(width, Size, name: name) { Repeat = false };
-        var aspect = width / (float)Size;
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var sum = Vector4.Zero;
-                for (var sy = 0; sy < Samples; sy++)
-                {
-                    for (var sx = 0; sx < Samples; sx++)
-                    {
-                        var u = ((x + ((sx + 0.5f) / Samples)) / width * 2f) - 1f;
-                        var v = 1f - ((y + ((sy + 0.5f) / Samples)) / Size * 2f);
-                        var c = paint(new Vector2(u * aspect, v));
-                        sum += new Vector4(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
-                    }
-                }
-
-                sum /= Samples * Samples;
-                texture.SetPixel(x, y, sum.W > 0f ? new Color(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : default);
-            }
-        }
-
-        texture.Apply();
-        return new Sprite(texture, name);
-    }
+    private static Sprite Paint(string name, Func<Vector2, Color> paint, int width = Size) =>
+        SpritePainter.Paint(name, width, Size, paint);
 
     // The classic heart curve (x² + y² − 1)³ ≤ x² y³, fitted into the square.
     private static bool HeartInside(Vector2 p)

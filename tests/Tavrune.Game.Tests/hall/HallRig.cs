@@ -69,6 +69,10 @@ internal sealed class HallRig : IDisposable
         Scenes.Load(HallSceneBuilder.Name);
         Host.Step();
         Host.Step();
+        if (HallCNManager.Instance is null || !Tavrune.Engine.Core.EngineObject.Exists(HallCNManager.Instance))
+        {
+            throw new InvalidOperationException("the hall did not build: " + string.Join(" | ", Host.Logs.Entries.Where(e => e.Level != Tavrune.Engine.Diagnostics.LogLevel.Info).Select(e => e.Text).Take(5)));
+        }
     }
 
     /// <summary>Presses and lifts the pointer on the centre of <paramref name="target"/>, as a player taps.</summary>

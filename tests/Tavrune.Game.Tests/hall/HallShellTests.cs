@@ -258,24 +258,126 @@ public sealed class HallShellTests
         Assert.Equal((-320f, -320f), (tabs.OffsetMin.X, tabs.OffsetMax.X));
     }
 
+    [Theory]
+    [InlineData(typeof(HallChooseAnim), -640f, -640f)]
+    [InlineData(typeof(HallCBtnAnim), -113.679f, -402.321f)]
+    public void The_tab_bar_jumps_to_its_closed_place_on_every_opening_the_search_button_only_on_its_first(Type kind, float left, float right)
+    {
+        using var hall = new HallRig();
+        hall.LoadHall();
+        var holder = UIBuilder.Panel("Slide", HallRig.Parts.MusicPage.Transform).Stretch();
+        var slide = (HallEdgeSlide)holder.SceneObject.AddComponent(kind);
+        hall.Host.RunFor(0.3);
+        slide.Close();
+        hall.Host.RunFor(0.3);
+
+        // Closed, then opened again: where the edges start the opening slide from.
+        slide.Open();
+        Assert.Equal(left, holder.OffsetMin.X, 2);
+        Assert.Equal(right, holder.OffsetMax.X, 2);
+        hall.Host.RunFor(0.3);
+        Assert.Equal(slide.Yx, holder.OffsetMin.X, 2);
+        Assert.Equal(-slide.Yy, holder.OffsetMax.X, 2);
+    }
+
     [Fact]
     public void The_top_bar_slides_in_with_the_music_page_and_out_when_it_leaves()
     {
         using var hall = new HallRig();
         hall.LoadHall();
-        var bar = HallRig.Parts.TopBar;
+        var bar = (RectTransform)HallRig.Parts.TopBar.SceneObject.FindChild("UserPar")!.Transform;
+        var money = (RectTransform)HallRig.Parts.TopBar.SceneObject.FindChild("Money")!.Transform;
         hall.Host.RunFor(0.3);
         Assert.Equal(0f, bar.AnchoredPosition.X, 3);
 
         hall.TapNav(1);
         hall.Host.RunFor(0.3);
-        Assert.Equal(100f, bar.AnchoredPosition.X, 3);
+        Assert.Equal(HallSceneBuilder.UserParHidden, bar.AnchoredPosition.X, 3);
+        Assert.Equal(0f, money.AnchoredPosition.X);
 
         hall.TapNav(0);
         hall.Host.Step();
-        Assert.True(bar.AnchoredPosition.X > 0f);
+        Assert.True(bar.AnchoredPosition.X < 0f);
         hall.Host.RunFor(0.5);
         Assert.Equal(0f, bar.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void The_chosen_icon_keeps_moving_a_shake_from_2_s_blinking_lights_and_a_spinning_gear()
+    {
+        using var hall = new HallRig();
+        hall.LoadHall();
+        var nav = HallRig.Parts.Navigation;
+        var started = Time.timeAsDouble;
+        var firstShake = double.NaN;
+        while (Time.timeAsDouble - started < 2.8)
+        {
+            hall.Host.Step();
+            if (double.IsNaN(firstShake) && MathF.Abs(Angle(nav.MusicCenterImg!)) > 0.5f)
+            {
+                firstShake = Time.timeAsDouble - started;
+            }
+        }
+
+        // The idle clock starts at 1 s, passes 2 s after one more, and the shake waits 1 s.
+        Assert.InRange(firstShake, 1.95, 2.2);
+
+        hall.TapNav(1);
+        var lightsOn = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            hall.Host.Step();
+            lightsOn += nav.ShopCenterImgchildl!.ActiveSelf && nav.ShopCenterImgchildr!.ActiveSelf ? 1 : 0;
+        }
+
+        // The idle clock went on from the music's: it passes 2 s twice in these 2.5 s, and each
+        // time the lights blink twice for 0.1 s; they are never left on.
+        Assert.InRange(lightsOn, 20, 28);
+        Assert.False(nav.ShopCenterImgchildl!.ActiveSelf);
+
+        hall.TapNav(2);
+        var before = Angle(nav.SetCenterImg!);
+        hall.Host.Step(1.0 / 60.0);
+        hall.Host.Step(1.0 / 30.0);
+        Assert.Equal(2f, MathF.Abs(Angle(nav.SetCenterImg!) - before), 2);
+    }
+
+    [Fact]
+    public void Every_navigation_click_offers_an_interstitial_and_the_hall_start_offers_one_for_the_last_outcome()
+    {
+        RecordingAdapter? adapter = null;
+
+        // The game's own registrations first, so the recording adapter is not replaced by them.
+        GameSetup.Register();
+        Quorv.AppConfig.SdkOnOverride = true;
+        Quorv.AppConfig.ChannelOverride = Quorv.AppChannel.Olm;
+        Quorv.SdkAdapters.Register(Quorv.AppChannel.Olm, on => adapter = new RecordingAdapter(on));
+        try
+        {
+            using var hall = new HallRig();
+            PlayerCenter.Instance!.gameResult = EnumDotData.lose;
+            hall.LoadHall();
+            Assert.Equal(["ShowInters lose"], adapter!.Calls.Where(c => c.StartsWith("ShowInters", StringComparison.Ordinal)));
+
+            // The page already shown, another page, and the same page again: each click offers one.
+            hall.TapNav(0);
+            hall.TapNav(1);
+            hall.TapNav(1);
+            Assert.Equal(3, adapter.Calls.Count(c => c == "ShowInters unknown"));
+        }
+        finally
+        {
+            Quorv.SdkAdapters.Unregister(Quorv.AppChannel.Olm);
+            Quorv.DesktopSdk.Register();
+            Quorv.AppConfig.SdkOnOverride = null;
+            Quorv.AppConfig.ChannelOverride = null;
+        }
+    }
+
+    private static float Angle(Tavrune.Engine.Core.Transform t)
+    {
+        var z = t.LocalEulerAngles.Z;
+        return z > 180f ? z - 360f : z;
     }
 
     private static Dot Home(string action) => new("home", ("action", action)) { Dialect = DotType.shushu };

@@ -120,23 +120,35 @@ public sealed class TopBarTests : IDisposable
     [Fact]
     public void The_back_button_reports_itself_and_loads_the_hall_a_fifth_of_a_second_later()
     {
-        var hall = 0;
-        Scenes.Register(TopPar.HallScene, () => hall++);
+        var loads = new List<string>();
+        Action<string> loaded = loads.Add;
         ConfigCenter.Instance!.IsNewPlayer = false;
         ConfigCenter.Instance.Play_num = 4;
         ZuAdsManager.Instance!.dotType = DotType.vantor;
         ZuAdsManager.ClearCalls();
         var bar = Build("Neon Drive");
         Time.timeScale = 0f;
+        Scenes.Loaded += loaded;
+        try
+        {
+            bar.back!.OnClick.Invoke();
 
-        bar.back!.OnClick.Invoke();
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "ue" && c.Has("button", "返回") && c.Has("view_show", "关卡"));
+            game.Host.RunFor(0.1);
+            Assert.Empty(loads);
+            game.Host.RunFor(0.15);
+            Assert.Equal([TopPar.HallScene], loads);
 
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Contains(ZuAdsManager.Calls, c => c.EventName == "ue" && c.Has("button", "返回") && c.Has("view_show", "关卡"));
-        game.Host.RunFor(0.1);
-        Assert.Equal(0, hall);
-        game.Host.RunFor(0.15);
-        Assert.Equal(1, hall);
+            // The hall itself comes up: its root woke and its music page is the one shown.
+            game.Host.Step();
+            Assert.True(EngineObject.Exists(HallCNManager.Instance));
+            Assert.Equal(UIMain.MusicPage, HallCNManager.Instance!.uimain!.nowPage!.SceneObject.Name);
+        }
+        finally
+        {
+            Scenes.Loaded -= loaded;
+        }
     }
 
     private TopPar Build(string songName)
