@@ -8,8 +8,8 @@ namespace Tavrune.Benchmarks;
 /// <summary>
 /// Scene "Hall" with the shop page shown. Goals: a pick of a card (bar, buff panel, showcase,
 /// highlight and their tweens) at most 50 µs and 1 KB; an idle shop frame, the turntable
-/// turning and nothing else moving, at most 0.15 ms and 0 B; the hall with the shop built and
-/// woken within 30 ms.
+/// turning and nothing else moving, at most 0.15 ms and 0 B. The hall's build, the shop's with
+/// it, is measured by <see cref="HallBenchmarks"/>.
 /// </summary>
 /// <remarks>
 /// The picks alternate between two built-in cars, so each one is a real pick (never the card
@@ -60,12 +60,4 @@ public class ShopBenchmarks
 
     [Benchmark(Description = "an idle shop frame, the turntable turning")]
     public void IdleFrame() => host!.Step();
-
-    /// <summary>The whole hall built and woken, the shop's cards and showcase with it (the old hall torn down first).</summary>
-    [Benchmark(Description = "scene Hall built and woken, with the shop")]
-    public void BuildHall()
-    {
-        Scenes.Load(HallSceneBuilder.Name);
-        host!.Step();
-    }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrune.Engine.Core;
 using Corvane.Excel2Json.Export;
+using Tavrune.Engine.Core;
 
 /// <summary>Which way the hall's car showcase stands: beside the song list, or turned to the shop.</summary>
 public enum HallCarState
