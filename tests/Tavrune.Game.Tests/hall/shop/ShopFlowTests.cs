@@ -211,4 +211,29 @@ public sealed class ShopFlowTests
         DotCalls.Single(new Dot("shop", ("action", "view_show")));
         DotCalls.None(new Dot("consume"));
     }
+
+    [Fact]
+    public void Opening_the_shop_pops_the_cards_in_and_unlocks_a_play_count_car_reached_meanwhile()
+    {
+        using var rig = new ShopRig(plays: 19);
+        Assert.True(ShopRig.Locked(2));
+        ConfigCenter.Instance!.Play_num = 20;
+        Tavrune.Game.Setup.HallSceneBuilder.Last!.Navigation.Btns[1].OnClick.Invoke();
+        rig.Host.RunUntil(() => ShopRig.Shop.Cards[0].Transform.LocalScale.X < 1f, maxSeconds: 1);
+
+        // Mid-way the first cards have grown back while the last still wait.
+        rig.Host.RunFor(0.2);
+        Assert.True(ShopRig.Shop.Cards[0].Transform.LocalScale.X > ShopRig.Shop.Cards[7].Transform.LocalScale.X);
+        rig.Host.RunFor(0.5);
+        Assert.All(ShopRig.Shop.Cards, c => Assert.Equal(1f, c.Transform.LocalScale.X, 3));
+        Assert.False(ShopRig.Locked(2));
+        Assert.True(ShopRig.Stored(2));
+
+        // The buff panel rests in place while the shop shows and slides 120 left when it goes.
+        var panel = (Tavrune.Engine.Core.RectTransform)ShopRig.Parts.Buff.Transform;
+        var rest = ShopRig.Parts.Buff.xxx;
+        Assert.Equal(rest, panel.AnchoredPosition.X, 2);
+        rig.Navigate(NavigationBtn.MusicName);
+        Assert.Equal(rest - ShopBuffPar.SlideDistance, panel.AnchoredPosition.X, 2);
+    }
 }
