@@ -236,4 +236,29 @@ public sealed class ShopFlowTests
         rig.Navigate(NavigationBtn.MusicName);
         Assert.Equal(rest - ShopBuffPar.SlideDistance, panel.AnchoredPosition.X, 2);
     }
+
+    [Fact]
+    public void Bonuses_and_prices_read_the_same_in_a_culture_with_a_decimal_comma()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            using var rig = new ShopRig(coins: 2000, plays: 19);
+            PlayerCenter.Instance!.addScore = 112.5f;
+            ShopRig.Parts.HallBuff.Refresh();
+            rig.Navigate(NavigationBtn.ShopName);
+
+            Assert.Equal("112.5%", ShopRig.Parts.Buff.score!.Content);
+            Assert.Equal("112.5", ShopRig.Parts.HallBuff.scoreBuff!.Content);
+            rig.Pick(4);
+            Assert.Equal("1500", ShopRig.PriceText);
+            rig.Pick(2);
+            Assert.Equal("play19/20", ShopRig.PlayText);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 }
