@@ -23,6 +23,7 @@ public sealed record LaunchOptions
           --autoplay          developers: with --play, steer the car to every note
           --play-count N      developers: with --play, store N runs played (0 try again, 1 free revives,
                               2 or more a revive for a video)
+          --coins N           developers: store N coins as the wallet's balance at start
           --ad-video ANSWER   developers: answer rewarded videos with ok (granted at once; with the SDK on
                               the advert waits for Close), auto (the advert closes itself), none (no
                               video ready) or refuse (watching fails)
@@ -102,6 +103,9 @@ public sealed record LaunchOptions
 
     /// <summary>The stored play count a developer run starts with, or null to keep what is stored.</summary>
     public int? PlayCount { get; init; }
+
+    /// <summary>The coin balance stored at start, or null to keep what is stored.</summary>
+    public int? Coins { get; init; }
 
     /// <summary>How the desktop answers rewarded videos.</summary>
     public Quorv.DesktopVideoAnswer AdVideo { get; init; } = Quorv.DesktopVideoAnswer.Grant;
@@ -194,6 +198,7 @@ public sealed record LaunchOptions
                 "--seed" => options with { Seed = ParseSeed(name, ValueOf(args, ref i)) },
                 "--autoplay" => options with { Autoplay = true },
                 "--play-count" => options with { PlayCount = ParseCount(name, ValueOf(args, ref i)) },
+                "--coins" => options with { Coins = ParseCount(name, ValueOf(args, ref i)) },
                 "--ad-video" => options with { AdVideo = ParseAdVideo(name, ValueOf(args, ref i)) },
                 "--sdk" => options with { Sdk = ParseSwitch(name, ValueOf(args, ref i)) },
                 "--channel" => options with { Channel = ParseChannel(name, ValueOf(args, ref i)) },

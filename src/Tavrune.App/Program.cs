@@ -142,6 +142,11 @@ public static class Program
 
         // The store is set up before the first scene wakes, since its controllers read settings as they wake.
         using var store = OpenStoredSettings();
+        if (options.Coins is { } coins)
+        {
+            // Before the boot reads the wallet, so the hall and the shop start with this balance.
+            Tavrune.Game.Content.StoredSettingsTable.CoinNum.Set(coins);
+        }
 
         // The content host is a setting the game reads from its first scene on; it stops before the window closes.
         using var contentHost = EmbeddedContentHost.Start(options.ContentHost);

@@ -49,6 +49,7 @@ public static class GameSetup
         MusicItemTemplate.Register();
         SimulatedAdTemplates.Register();
         NoteTemplates.Register();
+        ShopPageBuilder.Register();
         Tavrune.Game.Screens.Awards.AwardViews.Register();
 
         // The Google channel's stand-in answers remote configuration from the content host.

@@ -72,6 +72,7 @@ public static class HallSceneBuilder
         // The pages' own builders fill them here, one line each.
         SettingsPageBuilder.Build((RectTransform)set.Transform);
         MusicPageBuilder.Build(music);
+        ShopPageBuilder.Build(root, music, shop);
 
         AttachMusicSlides(music);
         Last = new HallParts(root, switcher, navigation, top, music, shop, set);

@@ -179,8 +179,8 @@ public sealed class HallShellTests
     {
         // Dialect, buttons tapped (each switch allowed to finish), and the page reports in order
         // as "event field value".
-        { DotType.shushu, [1, 0], ["home action shop_click", "shop action home_click", "home action view_show"] },
-        { DotType.shushu, [2, 1, 2], ["home action install_click", "shop action install_click"] },
+        { DotType.shushu, [1, 0], ["home action shop_click", "shop action view_show", "shop action home_click", "home action view_show"] },
+        { DotType.shushu, [2, 1, 2], ["home action install_click", "shop action view_show", "shop action install_click"] },
         { DotType.vantor, [1, 2, 0], ["ue view_show 皮肤", "ue view_show 设置", "ue view_show 首页"] },
     };
 
