@@ -31,12 +31,15 @@ public static class MusicPageBuilder
     /// <summary>Canvas units per list unit: a 384-unit row is 998 wide on the 1080-wide canvas.</summary>
     public const float ListScale = 2.6f;
 
-    /// <summary>The list area on the canvas, between the tab bar and the navigation bar.</summary>
-    public static readonly Vector2 ListAreaCentre = new(0f, -42.5f);
-    public static readonly Vector2 ListAreaSize = new(1080f, 1375f);
+    /// <summary>
+    /// The list area on the canvas, between the tab bar and the navigation bar. The upper part of
+    /// the page belongs to the turning car and its arrows, so the list starts below them.
+    /// </summary>
+    public static readonly Vector2 ListAreaCentre = new(0f, -347.5f);
+    public static readonly Vector2 ListAreaSize = new(1080f, 765f);
 
-    /// <summary>The tab bar's centre below the page's top edge, under the hall's top bar.</summary>
-    public const float TabBarY = -245f;
+    /// <summary>The tab bar's centre below the page's top edge, under the showcase's car.</summary>
+    public const float TabBarY = -860f;
     public const float TabBarHeight = 110f;
 
     // Over the hall's pages and navigation bar, under the advert canvas (5) whose wait panel and
