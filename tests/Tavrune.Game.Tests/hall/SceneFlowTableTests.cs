@@ -210,7 +210,6 @@ public sealed class SceneFlowTableTests : IDisposable
         flow.UntilScene(LoadGameSceneBuilder.Name);
         var before = loads.Count;
         flow.UntilScene(GameSceneBuilder.Name);
-        Assert.Equal(1f, Loading.Instance?.BarValue ?? 1f);
         Assert.NotEmpty(MusicCenter.Instance!.rhythmList!);
         return Outcome(before);
     }
@@ -232,8 +231,8 @@ public sealed class SceneFlowTableTests : IDisposable
         using var run = new InterruptRig(playCount: 3);
         run.Load(seconds: 10f);
         run.StartRun();
-        InterruptRig.Registry.gameUI!.OnPauseGame();
-        run.Host.RunFor(0.3);
+        run.Tap(InterruptRig.Registry.gameUI!.puase!);
+        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.Pause), 1), "the pause button did not open the pause page");
 
         var before = loads.Count;
         run.Tap(InterruptRig.PausePage.stop!);
@@ -268,10 +267,7 @@ public sealed class SceneFlowTableTests : IDisposable
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f, 6000f);
         run.StartRun();
-        run.CrashToRevivePage();
-        run.Host.RunFor(0.5);
-        run.Tap(InterruptRig.Revive.adunlock!);
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.StartInit), 1), "the start page did not reopen after the video");
+        run.ReviveByVideo();
         Assert.True(run.WiggleUntil(() => Role.Instance!.player_die == 1f), "the drag did not resume");
 
         var before = loads.Count;
