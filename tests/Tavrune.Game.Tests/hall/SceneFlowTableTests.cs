@@ -82,8 +82,9 @@ public sealed class SceneFlowTableTests : IDisposable
             "the run's top bar back button, after 0.2 s" => FromTopBar(),
             "the developer overlay's skip-tutorial button" => FromOverlaySkip(),
 
-            // ALTERNATIVE RESULT SCREEN: its replay ("Game") and hall ("Hall") rows go here, tapping
-            // its buttons as the standard screen's rows above do; until then they are skipped.
+            // ALTERNATIVE RESULT SCREEN: its replay ("Game") and hall ("Hall") rows go here once it
+            // is built, as FromResult does on its own rig: the screen entered after a run, then a
+            // tap on its replay or hall button, the scene 0.3 s later. Until then they are skipped.
             _ => throw new ArgumentOutOfRangeException(nameof(loadedBy), loadedBy, "no case for this row"),
         };
 
