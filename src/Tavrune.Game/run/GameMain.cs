@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Splines;
 using Tavrune.Game.Run;
 
@@ -171,7 +172,15 @@ public class GameMain : Component
             var have = pool.pool.TryGetValue(key, out var queue) ? queue.Count : 0;
             for (var i = have; template is not null && i < copies; i++)
             {
-                pool.PutInPool(Instantiate(template, holder.Transform));
+                var copy = Instantiate(template, holder.Transform);
+
+                // A hit's sparks would otherwise grow each copy's particle store at its first burst.
+                foreach (var sparks in copy.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
+                {
+                    sparks.Reserve(Math.Max(16, sparks.BurstCount));
+                }
+
+                pool.PutInPool(copy);
             }
         }
     }
