@@ -109,6 +109,7 @@ public sealed class PlaySongLauncher : Component
         }
 
         ManagerBoot.BootManagers();
+        LoadingWarmUp.Start();
 
         // The run's frame-rate watch listens to its samples.
         _ = ShowFPS.Instance;
