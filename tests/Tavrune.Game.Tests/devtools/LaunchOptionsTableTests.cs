@@ -18,6 +18,13 @@ public sealed partial class LaunchOptionsTableTests
         Assert.Empty(parsed.Except(table));
         Assert.Empty(table.Except(parsed));
 
+        // --help names the same options, each at the start of its own line.
+        var help = LaunchOptions.Usage.Split('\n')
+            .SelectMany(l => HelpLine().Match(l) is { Success: true } m ? HelpFlag().Matches(m.Groups["names"].Value).Select(f => f.Groups[1].Value) : [])
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.Empty(parsed.Except(help));
+        Assert.Empty(help.Except(parsed));
+
         // Each is truly known to the parser: only an unknown option is refused for being one.
         foreach (var flag in table)
         {
@@ -94,6 +101,12 @@ public sealed partial class LaunchOptionsTableTests
 
     [GeneratedRegex(@"^\s*(?<names>""-[^=\n]*?)\s*=>", RegexOptions.Multiline)]
     private static partial Regex SwitchArm();
+
+    [GeneratedRegex(@"^ {2,4}(?<names>-[a-z-]+(, --?[a-z][a-z0-9-]*)?)")]
+    private static partial Regex HelpLine();
+
+    [GeneratedRegex(@"(--?[a-z][a-z0-9-]*)")]
+    private static partial Regex HelpFlag();
 
     [GeneratedRegex(@"[""`](--?[a-z][a-z0-9-]*)")]
     private static partial Regex Flag();
