@@ -64,14 +64,8 @@ public sealed class ResultContentAnim : Component
         tweenList.Clear();
         var x0 = OffLeft();
         var k = 0;
-        foreach (var row in littleItemList)
+        foreach (var rect in ShownRows())
         {
-            if (!row.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            var rect = row.Rect;
             if (content is not null)
             {
                 rect.SetParent(content, false);
@@ -105,18 +99,15 @@ public sealed class ResultContentAnim : Component
 
         var x0 = OffLeft();
         var k = 0;
-        foreach (var row in littleItemList)
+        foreach (var rect in ShownRows())
         {
-            if (!row.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            var rect = row.Rect;
             tweenList.Add(rect.AnchorXTo(x0 - (2f * rect.Rect.Width), animTime).After(delayTime * k).LinkTo(this));
             k++;
         }
     }
+
+    // Only the rows shown count for the places and the delays.
+    private IEnumerable<RectTransform> ShownRows() => littleItemList.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Rect);
 
     private static float OffLeft() => MusicCenter.Instance?.littlex ?? 159f;
 }

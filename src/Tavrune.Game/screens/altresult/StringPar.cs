@@ -67,7 +67,8 @@ public sealed class StringPar : Component
         }
 
         var coins = run?.getCoinNum ?? 0;
-        Show(combo, Number(run?.comboMax ?? 0));
+        // The best combo is only taken when a combo breaks: a run never broken has its combo as the best.
+        Show(combo, Number(Math.Max(run?.comboMax ?? 0, run?.combo ?? 0)));
         Show(hitPercent, string.Create(CultureInfo.InvariantCulture, $"{run?.hit ?? 0}/{run?.hitMax ?? 0}"));
         Show(getCoin, "+" + Number(coins));
         if (CoinStarManager.Instance is { } purse)

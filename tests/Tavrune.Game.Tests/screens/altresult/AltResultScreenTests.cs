@@ -105,6 +105,18 @@ public sealed class AltResultScreenTests
     }
 
     [Theory]
+    [InlineData(23, 0, "23")]
+    [InlineData(9, 40, "40")]
+    public void The_best_combo_counts_a_combo_never_broken(int best, int running, string shown)
+    {
+        using var rig = new AltResultRig();
+        rig.Host.Step();
+        ScoreManager.Instance!.combo = running;
+        rig.Enter(won: true, combo: best);
+        Assert.Equal(shown, AltResultRig.Stats.combo!.Content);
+    }
+
+    [Theory]
     [InlineData("Song(test)", "Song")]
     [InlineData("(test)", "(test)")]
     [InlineData("Song (test) mix", "Song (test) mix")]
