@@ -197,6 +197,8 @@ public static class Program
         DeveloperStart.GiftSteps = options.GiftSteps;
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         DeveloperStart.Hall = options.Hall;
+        Tavrune.Game.Setup.ResultScreens.Override = options.ResultScreen;
+        Tavrune.Game.Setup.ResultScreens.Report();
         var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
         using var uiMap = options.UiMap is { } mapPath ? new Tavrune.Engine.UI.UIMapWriter(mapPath) : null;
         window.AfterFrame = uiMap is null ? frames : () =>
@@ -226,7 +228,7 @@ public static class Program
         Func<bool>? shootWhen = options.ShotAt is { } shotAt
             ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
             : options.ResultShot is not null
-                ? () => GameResultScene.Current is { SecondsUp: >= ResultShotSeconds }
+                ? () => Tavrune.Game.Setup.ResultScreens.SecondsUp >= ResultShotSeconds
                 : null;
         window.Run(options.FrameLimit, options.ScreenshotPath ?? options.ResultShot, shootWhen);
         RunTrace.FlushAll();
