@@ -51,7 +51,7 @@ public sealed class SceneFlowTableTests : IDisposable
     [InlineData("LoadGame", "the result screen's next-song button after a win")]
     [InlineData("Game", "the song loading screen, the layout built and the bar at 1")]
     [InlineData("Game", "the result screen's replay button after a loss")]
-    [InlineData("Game", "the alternative result screen's replay button", Skip = AltResultScreen)]
+    [InlineData("Game", "the alternative result screen's replay button")]
     [InlineData("GameResult", "the finish line, 2 s after the car crosses it")]
     [InlineData("GameResult", "the pause page's quit button")]
     [InlineData("GameResult", "the revive page's back button")]
@@ -59,7 +59,7 @@ public sealed class SceneFlowTableTests : IDisposable
     [InlineData("GameResult", "the revive page opening with no revive left")]
     [InlineData("Hall", "the result screen's return button")]
     [InlineData("Hall", "the run's top bar back button, after 0.2 s")]
-    [InlineData("Hall", "the alternative result screen's hall button", Skip = AltResultScreen)]
+    [InlineData("Hall", "the alternative result screen's hall button")]
     [InlineData("Hall", "the developer overlay's skip-tutorial button")]
     public void Each_scene_is_loaded_by_what_leads_to_it(string scene, string loadedBy)
     {
@@ -81,10 +81,8 @@ public sealed class SceneFlowTableTests : IDisposable
             "the result screen's return button" => FromResult(won: false, s => s.button_return!),
             "the run's top bar back button, after 0.2 s" => FromTopBar(),
             "the developer overlay's skip-tutorial button" => FromOverlaySkip(),
-
-            // ALTERNATIVE RESULT SCREEN: its replay ("Game") and hall ("Hall") rows go here once it
-            // is built, as FromResult does on its own rig: the screen entered after a run, then a
-            // tap on its replay or hall button, the scene 0.3 s later. Until then they are skipped.
+            "the alternative result screen's replay button" => FromAltResult(b => b.reGame!),
+            "the alternative result screen's hall button" => FromAltResult(b => b.backHall!),
             _ => throw new ArgumentOutOfRangeException(nameof(loadedBy), loadedBy, "no case for this row"),
         };
 
@@ -92,8 +90,6 @@ public sealed class SceneFlowTableTests : IDisposable
         Assert.True(after.Count == 1, $"after the trigger, expected {scene} alone; loaded: {string.Join(", ", after.Select(l => l.Scene))}");
         Assert.Equal(scene, after[0].Scene);
     }
-
-    private const string AltResultScreen = "the alternative result screen is not in this build yet";
 
     /// <summary>The run's trace moment <paramref name="moment"/> ("finish line"), at its unscaled time.</summary>
     private double TraceTime(string moment)
@@ -200,6 +196,17 @@ public sealed class SceneFlowTableTests : IDisposable
         rig.Host.RunFor(2.1);
         var before = loads.Count;
         rig.Tap(button(screen));
+        rig.Host.RunFor(0.5);
+        return Outcome(before);
+    }
+
+    private (SceneLoad Last, List<SceneLoad> After) FromAltResult(Func<BtnPar, Button> button)
+    {
+        using var rig = new Screens.AltResult.AltResultRig();
+        rig.Enter(won: false);
+        rig.Host.RunFor(2.1);
+        var before = loads.Count;
+        rig.Tap(button(Screens.AltResult.AltResultRig.Buttons));
         rig.Host.RunFor(0.5);
         return Outcome(before);
     }
