@@ -52,6 +52,32 @@ public sealed class ShopWholeRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Car_five_unlocked_by_its_two_videos_drives_the_next_run_with_three_lives()
+    {
+        using (var shop = new ShopRig(coins: 2000, fixtureTable: false, dataFolder: folder))
+        {
+            shop.Navigate(NavigationBtn.ShopName);
+            shop.Pick(5);
+            Assert.Equal(ShopCars.AdTwoKey, ShopRig.AdKey);
+            shop.PressBar();
+            Assert.Equal(ShopCars.AdOneMoreKey, ShopRig.AdKey);
+            Assert.False(ShopRig.Stored(5));
+            shop.PressBar();
+            Assert.True(ShopRig.Stored(5));
+            Assert.Equal(5, ShopRig.Equipped);
+            Assert.Equal(2000, ShopRig.Coins);
+        }
+
+        var outcome = PlayToResult(seed: 7);
+        Assert.Equal(5, outcome.Car);
+        Assert.Equal(3, outcome.LivesAtStart);
+        Assert.Equal(3, outcome.HeartsShown);
+        Assert.Equal("3", outcome.BuffLives);
+        Assert.Equal("#27AE60", outcome.BodyColour);
+        Assert.Equal(EnumDotData.win, outcome.Result);
+    }
+
     private sealed record Outcome(int Car, int LivesAtStart, int HeartsShown, string BuffLives, string BodyColour, EnumDotData Result);
 
     // A fresh start of the game over the same stored settings: the developer's way into a run of
