@@ -35,8 +35,6 @@ public static class DeveloperFrames
         var longest = 0.0;
         var longestAt = 0;
         var tablesIn = false;
-        var jitMs = 0.0;
-        var jitN = 0L;
         var roadsIn = false;
         return () =>
         {
@@ -44,15 +42,6 @@ public static class DeveloperFrames
             var now = clock.Elapsed.TotalMilliseconds;
             var frame = now - lastFrame;
             lastFrame = now;
-            var jitNow = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
-            var jitCount = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (frame > 25)
-            {
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"TMP slow frame {Scenes.ActiveName} #{drawn}: {frame:0.0} ms, jit {jitNow - jitMs:0.0} ms over {jitCount - jitN} methods, gen0 {GC.CollectionCount(0)}"));
-            }
-
-            jitMs = jitNow;
-            jitN = jitCount;
 
             if (offline && clock.Elapsed.TotalSeconds >= offlineSeconds)
             {

@@ -42,13 +42,7 @@ public sealed class ShopWholeRunTests : IDisposable
 
         for (var restart = 0; restart < 2; restart++)
         {
-            var outcome = PlayToResult(seed: 7 + restart);
-            Assert.Equal(4, outcome.Car);
-            Assert.Equal(3, outcome.LivesAtStart);
-            Assert.Equal(3, outcome.HeartsShown);
-            Assert.Equal("3", outcome.BuffLives);
-            Assert.Equal("#2F80ED", outcome.BodyColour);
-            Assert.Equal(EnumDotData.win, outcome.Result);
+            AssertWonWithThreeLives(PlayToResult(seed: 7 + restart), car: 4, body: "#2F80ED");
         }
     }
 
@@ -69,12 +63,17 @@ public sealed class ShopWholeRunTests : IDisposable
             Assert.Equal(2000, ShopRig.Coins);
         }
 
-        var outcome = PlayToResult(seed: 7);
-        Assert.Equal(5, outcome.Car);
+        AssertWonWithThreeLives(PlayToResult(seed: 7), car: 5, body: "#27AE60");
+    }
+
+    // The car's model (by its body colour), its two extra lives in the hearts and the buff panel, and the win.
+    private static void AssertWonWithThreeLives(Outcome outcome, int car, string body)
+    {
+        Assert.Equal(car, outcome.Car);
         Assert.Equal(3, outcome.LivesAtStart);
         Assert.Equal(3, outcome.HeartsShown);
         Assert.Equal("3", outcome.BuffLives);
-        Assert.Equal("#27AE60", outcome.BodyColour);
+        Assert.Equal(body, outcome.BodyColour);
         Assert.Equal(EnumDotData.win, outcome.Result);
     }
 
