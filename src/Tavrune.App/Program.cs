@@ -199,6 +199,11 @@ public static class Program
         DeveloperStart.Hall = options.Hall;
         Tavrune.Game.Setup.ResultScreens.Override = options.ResultScreen;
         Tavrune.Game.Setup.ResultScreens.Report();
+        if (options.Hall && options.Player is { } kind)
+        {
+            // The hall's songs start as this player's runs do, with no one song unlocked.
+            PlaySongSceneBuilder.ApplyPlayer(kind == "new" ? PlayerKind.New : PlayerKind.Returning, songId: null);
+        }
         var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
         using var uiMap = options.UiMap is { } mapPath ? new Tavrune.Engine.UI.UIMapWriter(mapPath) : null;
         window.AfterFrame = uiMap is null ? frames : () =>

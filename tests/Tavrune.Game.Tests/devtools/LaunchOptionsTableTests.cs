@@ -64,6 +64,26 @@ public sealed partial class LaunchOptionsTableTests
         Assert.Throws<FormatException>(() => LaunchOptions.Parse(["--test-scene", "JumpTest", "--play", "EN101"]));
     }
 
+    [Theory]
+    [InlineData("--player returning --hall", true)]
+    [InlineData("--player new --play EN101", true)]
+    [InlineData("--player returning", false)]
+    [InlineData("--player returning --gallery ui", false)]
+    [InlineData("--seed 3 --hall", false)]
+    [InlineData("--autoplay --hall", false)]
+    public void The_player_is_set_up_for_a_run_or_the_hall_and_only_a_run_takes_a_seed(string line, bool taken)
+    {
+        var args = line.Split(' ');
+        if (taken)
+        {
+            Assert.NotNull(LaunchOptions.Parse(args).Player);
+        }
+        else
+        {
+            Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
+        }
+    }
+
     /// <summary>The options of the parser's table of names, read from its source, so a flag added there is seen here.</summary>
     private static HashSet<string> ParserFlags()
     {
