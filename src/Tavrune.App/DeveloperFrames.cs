@@ -76,8 +76,9 @@ public static class DeveloperFrames
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
                 }
 
-                // Where a cold start spends its time: each screen's first frame since the process began.
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start"));
+                // Where a cold start spends its time: each screen's first frame since the process began,
+                // and that frame's length, which holds the screen's build, and the build's own part.
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start, {frame:0.0} ms long, {Scenes.LastBuildSeconds * 1000:0.0} ms of it the build"));
                 // The frame that ended with the build counts as the new scene's first: the build
                 // is that scene's cost, whichever screen was showing while it ran.
                 longest = frame;
