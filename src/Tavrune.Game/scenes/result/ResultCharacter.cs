@@ -40,7 +40,7 @@ public static class ResultCharacter
         var armR = Arm("armR", figure, new Vector2(72f, 170f));
 
         var animator = figure.SceneObject.AddComponent<Animator>();
-        animator.AddClip(ResultRoleAnim.WinTrigger, _ => new Sequence()
+        animator.AddClip(ResultRoleAnim.WinTrigger, Replayed(() => new Sequence()
             .Append(figure.AnchorYTo(70f, WinSeconds * 0.3f).Eased(Ease.OutQuad))
             .Join(armL.LocalRotateTo(new Vector3(0f, 0f, -150f), WinSeconds * 0.3f))
             .Join(armR.LocalRotateTo(new Vector3(0f, 0f, 150f), WinSeconds * 0.3f))
@@ -49,8 +49,8 @@ public static class ResultCharacter
             .Append(armL.LocalRotateTo(new Vector3(0f, 0f, -20f), WinSeconds * 0.4f))
             .Join(armR.LocalRotateTo(new Vector3(0f, 0f, 20f), WinSeconds * 0.4f))
             .Join(mouth.ScaleTo(Vector3.One, WinSeconds * 0.4f))
-            .LinkTo(figure));
-        animator.AddClip(ResultRoleAnim.FailTrigger, _ => new Sequence()
+            .LinkTo(figure)));
+        animator.AddClip(ResultRoleAnim.FailTrigger, Replayed(() => new Sequence()
             .Append(head.LocalRotateTo(new Vector3(0f, 0f, 18f), FailSeconds * 0.3f))
             .Join(head.AnchorYTo(255f, FailSeconds * 0.3f))
             .Join(armL.LocalRotateTo(new Vector3(0f, 0f, -4f), FailSeconds * 0.3f))
@@ -59,9 +59,28 @@ public static class ResultCharacter
             .AppendInterval(FailSeconds * 0.4f)
             .Append(head.LocalRotateTo(Vector3.Zero, FailSeconds * 0.3f))
             .Join(head.AnchorYTo(280f, FailSeconds * 0.3f))
-            .LinkTo(figure));
+            .LinkTo(figure)));
         var role = figure.SceneObject.AddComponent<ResultRoleAnim>();
         role.tou = head.SceneObject;
+    }
+
+    // The character cheers or mourns every few seconds for as long as the screen shows: each clip
+    // is made once and played again from its start (every clip ends where it began), so the
+    // loop leaves nothing for the collector. A clip stopped half way is made afresh.
+    private static Func<Animator, Tween> Replayed(Func<Sequence> make)
+    {
+        Sequence? made = null;
+        return _ =>
+        {
+            if (made is { IsActive: true })
+            {
+                made.Restart();
+                return made;
+            }
+
+            made = make().KeepWhenDone();
+            return made;
+        };
     }
 
     private static RectTransform Arm(string name, RectTransform figure, Vector2 shoulder)
