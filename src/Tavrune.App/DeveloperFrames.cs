@@ -34,6 +34,10 @@ public static class DeveloperFrames
         var lastFrame = clock.Elapsed.TotalMilliseconds;
         var longest = 0.0;
         var longestAt = 0;
+
+        // Each screen's whole frames, for its 99th percentile when it is left; a screen shown for
+        // longer than the buffer holds is judged by its first frames.
+        var frames = new double[36_000];
         var tablesIn = false;
         var roadsIn = false;
         return () =>
@@ -74,10 +78,18 @@ public static class DeveloperFrames
                 if (drawn > 0)
                 {
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
+                    var kept = Math.Min(drawn - 1, frames.Length);
+                    Array.Sort(frames, 0, kept);
+                    if (kept > 0)
+                    {
+                        Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: frames p50 {frames[kept / 2]:0.0} ms, p99 {frames[Math.Min(kept - 1, kept * 99 / 100)]:0.0} ms"));
+                    }
                 }
 
-                // Where a cold start spends its time: each screen's first frame since the process began.
+                // Where a cold start spends its time: each screen's first frame since the process began,
+                // and the frame that built it and drew it first, which no screen's figures hold.
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: woken in a frame of {frame:0.0} ms"));
                 longest = 0.0;
                 longestAt = 0;
                 scene = Scenes.ActiveName;
@@ -91,6 +103,11 @@ public static class DeveloperFrames
                 if (frame > longest)
                 {
                     (longest, longestAt) = (frame, drawn + 1);
+                }
+
+                if (drawn <= frames.Length)
+                {
+                    frames[drawn - 1] = frame;
                 }
             }
 
