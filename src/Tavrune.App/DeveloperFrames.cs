@@ -38,6 +38,8 @@ public static class DeveloperFrames
         // Each screen's whole frames, for its 99th percentile when it is left; a screen shown for
         // longer than the buffer holds is judged by its first frames.
         var frames = new double[36_000];
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var compiling = System.Runtime.JitInfo.GetCompilationTime();
         var tablesIn = false;
         var roadsIn = false;
         return () =>
@@ -46,6 +48,10 @@ public static class DeveloperFrames
             var now = clock.Elapsed.TotalMilliseconds;
             var frame = now - lastFrame;
             lastFrame = now;
+            var compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var compilingNow = System.Runtime.JitInfo.GetCompilationTime();
+            var (compiledInFrame, compilingInFrame) = (compiledNow - compiled, (compilingNow - compiling).TotalMilliseconds);
+            (compiled, compiling) = (compiledNow, compilingNow);
 
             if (offline && clock.Elapsed.TotalSeconds >= offlineSeconds)
             {
@@ -89,7 +95,7 @@ public static class DeveloperFrames
                 // Where a cold start spends its time: each screen's first frame since the process began,
                 // and the frame that built it and drew it first, which no screen's figures hold.
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start"));
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: woken in a frame of {frame:0.0} ms"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: woken in a frame of {frame:0.0} ms ({compiledInFrame} methods compiled in {compilingInFrame:0.0} ms, on every thread)"));
                 longest = 0.0;
                 longestAt = 0;
                 scene = Scenes.ActiveName;

@@ -26,31 +26,6 @@ TAVRUNE_DATA_DIR="$data" start_game "$log" --play EN107 --player returning --pla
 find_window
 wait_log "$log" ' result cards' 240
 
-# centre PATTERN: the centre "x y" of the first UI object whose path matches PATTERN, from the
-# newest map (written about once a second); a pattern with a group gives "index x y" lines.
-centres() {
-    python3 - "$map" "$1" <<'PY'
-import json, re, sys
-objects = json.load(open(sys.argv[1]))["objects"]
-pattern = re.compile(sys.argv[2])
-for o in objects:
-    m = pattern.search(o["path"])
-    if m and o.get("hit"):
-        r = o["rect"]
-        index = m.group(1) if m.groups() else ""
-        print(index, int(r["x"] + r["w"] / 2), int(r["y"] + r["h"] / 2))
-PY
-}
-
-tap() {
-    xdotool mousemove --window "$game_window" "$1" "$2"
-    sleep 0.05
-    xdotool mousedown 1
-    sleep 0.1
-    xdotool mouseup 1
-    sleep 0.1
-}
-
 # The cards are dealt one a frame and fade in; the map then shows them taking taps.
 cards=""
 for _ in $(seq 1 50); do
