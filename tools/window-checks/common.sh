@@ -142,3 +142,31 @@ tap() {
     xdotool mouseup 1
     sleep 0.1
 }
+
+# reward_cards: the result screen's nine reward cards as "index x y" lines once the UI map in $map
+# shows them all taking taps (they are dealt one a frame and fade in); fails when they never do,
+# printing what the map holds.
+reward_cards() {
+    local cards=""
+    for _ in $(seq 1 50); do
+        sleep 0.2
+        [ -s "$map" ] || continue
+        cards=$(centres 'awardParent/[^/]*\[(\d+)\]$' || true)
+        [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ] && break
+    done
+    printf '%s\n' "$cards"
+    [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ]
+}
+
+# reveal_use_button: the centre "x y" of the unlock reveal's use button once it takes taps; fails
+# when it never does.
+reveal_use_button() {
+    local use=""
+    for _ in $(seq 1 20); do
+        sleep 0.3
+        use=$(centres 'unlockpanel/.*UseBtn$' | head -n 1 || true)
+        [ -n "$use" ] && break
+    done
+    printf '%s\n' "$use"
+    [ -n "$use" ]
+}

@@ -26,15 +26,7 @@ TAVRUNE_DATA_DIR="$data" start_game "$log" --play EN107 --player returning --pla
 find_window
 wait_log "$log" ' result cards' 240
 
-# The cards are dealt one a frame and fade in; the map then shows them taking taps.
-cards=""
-for _ in $(seq 1 50); do
-    sleep 0.2
-    [ -s "$map" ] || continue
-    cards=$(centres 'awardParent/[^/]*\[(\d+)\]$' || true)
-    [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ] && break
-done
-if [ "$(printf '%s\n' "$cards" | grep -c .)" -lt 9 ]; then
+if ! cards=$(reward_cards); then
     echo "FAIL - the nine cards never took taps; the map's card entries:"
     printf '%s\n' "$cards"
     exit 1
@@ -61,13 +53,7 @@ sleep 1.5
 import -window "$game_window" "$shot"
 echo "ok - the reveal's screenshot: $shot"
 
-use=""
-for _ in $(seq 1 20); do
-    sleep 0.3
-    use=$(centres 'unlockpanel/.*UseBtn$' | head -n 1 || true)
-    [ -n "$use" ] && break
-done
-if [ -z "$use" ]; then
+if ! use=$(reveal_use_button); then
     echo "FAIL - the reveal's use button never took taps"
     exit 1
 fi

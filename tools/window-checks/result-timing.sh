@@ -27,13 +27,10 @@ TAVRUNE_DATA_DIR="$data" start_game "$log" --play EN107 --player returning --pla
 find_window
 wait_log "$log" ' result cards' 240
 
-cards=""
-for _ in $(seq 1 50); do
-    sleep 0.2
-    [ -s "$map" ] || continue
-    cards=$(centres 'awardParent/[^/]*\[(\d+)\]$' || true)
-    [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ] && break
-done
+if ! cards=$(reward_cards); then
+    echo "FAIL - the nine cards never took taps"
+    exit 1
+fi
 for pick in 4 0 8; do
     line=$(printf '%s\n' "$cards" | awk -v i="$pick" '$1 == i { print $2, $3 }')
     # shellcheck disable=SC2086
@@ -42,13 +39,7 @@ for pick in 4 0 8; do
 done
 
 wait_log "$log" ' result reveal' 10
-use=""
-for _ in $(seq 1 20); do
-    sleep 0.3
-    use=$(centres 'unlockpanel/.*UseBtn$' | head -n 1 || true)
-    [ -n "$use" ] && break
-done
-if [ -z "$use" ]; then
+if ! use=$(reveal_use_button); then
     echo "FAIL - the reveal's use button never took taps"
     exit 1
 fi
