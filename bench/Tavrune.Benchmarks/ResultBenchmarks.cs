@@ -35,7 +35,10 @@ public class ResultBenchmarks
         score.starNum = 3;
         PlayerCenter.Instance!.gameResult = EnumDotData.win;
         Enter();
-        host.RunFor(5.0);
+
+        // Past the character's second cheer: the runtime builds its fast path for a method the
+        // engine repeats by name on the second call, once, and a steady frame holds no such start.
+        host.RunFor(12.0);
     }
 
     [GlobalCleanup]

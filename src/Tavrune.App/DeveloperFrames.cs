@@ -34,6 +34,12 @@ public static class DeveloperFrames
         var lastFrame = clock.Elapsed.TotalMilliseconds;
         var longest = 0.0;
         var longestAt = 0;
+
+        // Each screen's whole frames, for its 99th percentile when it is left; a screen shown for
+        // longer than the buffer holds is judged by its first frames.
+        var frames = new double[36_000];
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var compiling = System.Runtime.JitInfo.GetCompilationTime();
         var tablesIn = false;
         var roadsIn = false;
         return () =>
@@ -42,6 +48,10 @@ public static class DeveloperFrames
             var now = clock.Elapsed.TotalMilliseconds;
             var frame = now - lastFrame;
             lastFrame = now;
+            var compiledNow = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var compilingNow = System.Runtime.JitInfo.GetCompilationTime();
+            var (compiledInFrame, compilingInFrame) = (compiledNow - compiled, (compilingNow - compiling).TotalMilliseconds);
+            (compiled, compiling) = (compiledNow, compilingNow);
 
             if (offline && clock.Elapsed.TotalSeconds >= offlineSeconds)
             {
@@ -74,22 +84,40 @@ public static class DeveloperFrames
                 if (drawn > 0)
                 {
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
+                    var kept = Math.Min(drawn - 1, frames.Length);
+                    Array.Sort(frames, 0, kept);
+                    if (kept > 0)
+                    {
+                        Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: frames p50 {frames[kept / 2]:0.0} ms, p99 {frames[Math.Min(kept - 1, kept * 99 / 100)]:0.0} ms"));
+                    }
                 }
 
                 // Where a cold start spends its time: each screen's first frame since the process began,
-                // and that frame's length, which holds the screen's build, and the build's own part.
+                // that frame's length, which holds the screen's build, the build's own part, and the
+                // code compiled in it.
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start, {frame:0.0} ms long, {Scenes.LastBuildSeconds * 1000:0.0} ms of it the build"));
-                // The frame that ended with the build counts as the new scene's first: the build
-                // is that scene's cost, whichever screen was showing while it ran.
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: woken in a frame of {frame:0.0} ms ({compiledInFrame} methods compiled in {compilingInFrame:0.0} ms, on every thread)"));
+
+                // The frame that ended with the build counts as the new scene's longest so far: the
+                // build is that scene's cost, whichever screen was showing while it ran. Its p50
+                // and p99 leave it out, since the waking frame has its own line.
                 longest = frame;
                 longestAt = 1;
                 scene = Scenes.ActiveName;
                 builds = Scenes.BuildCount;
                 drawn = 0;
             }
-            else if (frame > longest)
+            else
             {
-                (longest, longestAt) = (frame, drawn + 1);
+                if (frame > longest)
+                {
+                    (longest, longestAt) = (frame, drawn + 1);
+                }
+
+                if (drawn <= frames.Length)
+                {
+                    frames[drawn - 1] = frame;
+                }
             }
 
             drawn++;

@@ -115,3 +115,58 @@ drag() {
     xdotool mouseup 1
     sleep 0.05
 }
+
+# centres PATTERN: the centres "x y" of the UI objects taking taps whose path matches PATTERN, from
+# the newest UI map in $map (written about once a second); a pattern with a group gives
+# "index x y" lines.
+centres() {
+    python3 - "$map" "$1" <<'PY'
+import json, re, sys
+objects = json.load(open(sys.argv[1]))["objects"]
+pattern = re.compile(sys.argv[2])
+for o in objects:
+    m = pattern.search(o["path"])
+    if m and o.get("hit"):
+        r = o["rect"]
+        index = m.group(1) if m.groups() else ""
+        print(index, int(r["x"] + r["w"] / 2), int(r["y"] + r["h"] / 2))
+PY
+}
+
+# tap X Y: a press and release at X,Y in the game's window, each step lasting a few frames.
+tap() {
+    xdotool mousemove --window "$game_window" "$1" "$2"
+    sleep 0.05
+    xdotool mousedown 1
+    sleep 0.1
+    xdotool mouseup 1
+    sleep 0.1
+}
+
+# reward_cards: the result screen's nine reward cards as "index x y" lines once the UI map in $map
+# shows them all taking taps (they are dealt one a frame and fade in); fails when they never do,
+# printing what the map holds.
+reward_cards() {
+    local cards=""
+    for _ in $(seq 1 50); do
+        sleep 0.2
+        [ -s "$map" ] || continue
+        cards=$(centres 'awardParent/[^/]*\[(\d+)\]$' || true)
+        [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ] && break
+    done
+    printf '%s\n' "$cards"
+    [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ]
+}
+
+# reveal_use_button: the centre "x y" of the unlock reveal's use button once it takes taps; fails
+# when it never does.
+reveal_use_button() {
+    local use=""
+    for _ in $(seq 1 20); do
+        sleep 0.3
+        use=$(centres 'unlockpanel/.*UseBtn$' | head -n 1 || true)
+        [ -n "$use" ] && break
+    done
+    printf '%s\n' "$use"
+    [ -n "$use" ]
+}

@@ -26,40 +26,7 @@ TAVRUNE_DATA_DIR="$data" start_game "$log" --play EN107 --player returning --pla
 find_window
 wait_log "$log" ' result cards' 240
 
-# centre PATTERN: the centre "x y" of the first UI object whose path matches PATTERN, from the
-# newest map (written about once a second); a pattern with a group gives "index x y" lines.
-centres() {
-    python3 - "$map" "$1" <<'PY'
-import json, re, sys
-objects = json.load(open(sys.argv[1]))["objects"]
-pattern = re.compile(sys.argv[2])
-for o in objects:
-    m = pattern.search(o["path"])
-    if m and o.get("hit"):
-        r = o["rect"]
-        index = m.group(1) if m.groups() else ""
-        print(index, int(r["x"] + r["w"] / 2), int(r["y"] + r["h"] / 2))
-PY
-}
-
-tap() {
-    xdotool mousemove --window "$game_window" "$1" "$2"
-    sleep 0.05
-    xdotool mousedown 1
-    sleep 0.1
-    xdotool mouseup 1
-    sleep 0.1
-}
-
-# The cards are dealt one a frame and fade in; the map then shows them taking taps.
-cards=""
-for _ in $(seq 1 50); do
-    sleep 0.2
-    [ -s "$map" ] || continue
-    cards=$(centres 'awardParent/[^/]*\[(\d+)\]$' || true)
-    [ "$(printf '%s\n' "$cards" | grep -c .)" -ge 9 ] && break
-done
-if [ "$(printf '%s\n' "$cards" | grep -c .)" -lt 9 ]; then
+if ! cards=$(reward_cards); then
     echo "FAIL - the nine cards never took taps; the map's card entries:"
     printf '%s\n' "$cards"
     exit 1
@@ -86,13 +53,7 @@ sleep 1.5
 import -window "$game_window" "$shot"
 echo "ok - the reveal's screenshot: $shot"
 
-use=""
-for _ in $(seq 1 20); do
-    sleep 0.3
-    use=$(centres 'unlockpanel/.*UseBtn$' | head -n 1 || true)
-    [ -n "$use" ] && break
-done
-if [ -z "$use" ]; then
+if ! use=$(reveal_use_button); then
     echo "FAIL - the reveal's use button never took taps"
     exit 1
 fi

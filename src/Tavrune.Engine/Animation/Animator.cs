@@ -31,6 +31,10 @@ public sealed class Animator : Component
     private readonly List<AnimatorClip> clips = [];
     private readonly List<string> waitingTriggers = [];
     private Tween? running;
+    private AnimatorClip? runningClip;
+
+    // One completion listener for every clip played, so a clip played over and over costs nothing.
+    private Action<Tween>? finished;
 
     /// <summary>A clip played to its end: the animator and the clip's name.</summary>
     public event Action<Animator, string>? ClipEnded;
@@ -77,7 +81,11 @@ public sealed class Animator : Component
             return;
         }
 
-        Stop();
+        // A clip kept and restarted by its builder hands back the tween it is already playing,
+        // which must live on; any other is stopped as the new clip starts.
+        var playing = running;
+        running = null;
+        CurrentClip = null;
         Tween tween;
         try
         {
@@ -85,13 +93,20 @@ public sealed class Animator : Component
         }
         catch (Exception e)
         {
+            Kill(playing);
             Log.Exception(e, $"clip \"{clipName}\" of the animator on \"{SceneObject.Name}\"");
             return;
         }
 
+        if (!ReferenceEquals(playing, tween))
+        {
+            Kill(playing);
+        }
+
         running = tween;
+        runningClip = clip;
         CurrentClip = clip.Name;
-        tween.Finished = t => Ended(t, clip);
+        tween.Finished = finished ??= Ended;
     }
 
     /// <summary>Stops the clip playing where it is, with no end notice.</summary>
@@ -99,11 +114,9 @@ public sealed class Animator : Component
     {
         var tween = running;
         running = null;
+        runningClip = null;
         CurrentClip = null;
-        if (tween is { IsNested: false })
-        {
-            tween.Kill();
-        }
+        Kill(tween);
     }
 
     protected override void OnEnable()
@@ -133,9 +146,17 @@ public sealed class Animator : Component
         return null;
     }
 
-    private void Ended(Tween tween, AnimatorClip clip)
+    private static void Kill(Tween? tween)
     {
-        if (!ReferenceEquals(tween, running))
+        if (tween is { IsNested: false })
+        {
+            tween.Kill();
+        }
+    }
+
+    private void Ended(Tween tween)
+    {
+        if (!ReferenceEquals(tween, running) || runningClip is not { } clip)
         {
             return;
         }
@@ -143,6 +164,7 @@ public sealed class Animator : Component
         if (!tween.KeepsWhenDone)
         {
             running = null;
+            runningClip = null;
             CurrentClip = null;
         }
 

@@ -16,6 +16,7 @@ public static class LoadHallSceneBuilder
         // The hall and the result screen come after the start-up loading or a run; their pictures are ready by then.
         _ = HallSprites.Prepare();
         _ = GameResultSceneBuilder.PrepareSprites();
+        _ = GameResultSceneBuilder.PrepareCode();
         var scene = new SceneObject("LoadHallScene").AddComponent<LoadHallScene>();
 
         // The registry's panel, the one its 12 s clock runs in: a second copy would run a second clock.

@@ -62,6 +62,41 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_clip_its_builder_restarts_plays_again_from_its_start_each_trigger_and_ends_each_time()
+    {
+        var heart = Heart();
+        Tween? kept = null;
+        var built = 0;
+        heart.AddClip("pop", a =>
+        {
+            if (kept is { IsActive: true })
+            {
+                kept.Restart();
+                return kept;
+            }
+
+            built++;
+            return kept = a.Transform.ScaleTo(2f, 0.5f).Eased(Ease.Linear).KeepWhenDone();
+        });
+        heart.ClipEnded += (a, clip) => journal.Add($"ended {clip}");
+
+        heart.SetTrigger("pop");
+        host.RunFor(1f, 0.25f);
+        heart.SetTrigger("pop");
+        host.Step(0.25f);
+        Assert.Equal(1.5f, heart.Transform.LocalScale.X, 4);
+        host.RunFor(1f, 0.25f);
+
+        // Played to its end twice from one tween; another clip stops it for good.
+        Assert.Equal(["ended pop", "ended pop"], journal);
+        Assert.Equal(1, built);
+        heart.SetTrigger("hpSub");
+        Assert.False(kept!.IsActive);
+        heart.SetTrigger("pop");
+        Assert.Equal(2, built);
+    }
+
+    [Fact]
     public void A_trigger_fired_while_disabled_waits_for_the_animator_to_be_enabled_unless_reset()
     {
         var heart = Heart();

@@ -37,7 +37,7 @@ public sealed class ResultFlowTests
                 Assert.Equal("Free", MusicCenter.Instance.musicItem.unlockType);
                 Assert.Empty(MyAAManager.Instance!.AADownLoadRequestDic);
                 flow.Host.RunFor(0.5);
-                Assert.Equal(1, Keys.AlreadyAward.Get());
+                Assert.Equal((1, 2), (Keys.AlreadyAward.Get(), screen.gift!.Finish));
                 flow.Host.RunFor(9.5);
                 Assert.False(screen.button_return!.SceneObject.ActiveSelf);
 

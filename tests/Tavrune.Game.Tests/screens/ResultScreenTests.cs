@@ -51,6 +51,28 @@ public sealed class ResultScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_character_cheers_with_its_arms_up_after_a_win_and_mourns_in_tears_after_a_loss_between_its_clips(bool won)
+    {
+        using var rig = new ResultRig();
+        var screen = rig.Enter(won);
+        Transform Part(string name) => screen.roleshow!.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true).Single(t => t.SceneObject.Name == name);
+        float Arm() => Math.Abs(Part("armR").LocalEulerAngles.Z);
+        float Head() => Part("tou").LocalEulerAngles.Z;
+
+        // Each clip ends in the pose it began from, so between the clips the outcome still reads.
+        rig.Host.RunFor(0.55);
+        Assert.Equal(won ? 170f : 0f, Arm(), 1);
+        rig.Host.RunFor(3);
+        Assert.Equal(won ? ResultCharacter.CheeringArms : ResultCharacter.MourningArms, Arm(), 1);
+        Assert.Equal(won ? 0f : ResultCharacter.HungHeadTilt, Head(), 1);
+        Assert.Equal(!won, screen.roleshow!.SceneObject.GetComponentsInChildren<Transform>(includeInactive: true).Any(t => t.SceneObject.Name == "tear"));
+        var lean = Part("mouthR").LocalEulerAngles.Z;
+        Assert.Equal(won ? 1 : -1, Math.Sign(lean > 180f ? lean - 360f : lean));
+    }
+
     [Fact]
     public void A_win_unlocks_the_next_song_for_free_and_makes_it_the_song_to_play()
     {
