@@ -18,7 +18,7 @@ public sealed record LaunchOptions
                               (ui, motion, 3d, ui-load, empty)
           --play ID           developers: go straight into a run of song ID (such as EN100), its media
                               from the content host
-          --player KIND       developers: with --play, make the player new or returning (new, returning)
+          --player KIND       developers: with --play or --hall, make the player new or returning (new, returning)
           --seed N            developers: with --play, seed the game's random numbers and the road with N
           --autoplay          developers: with --play, steer the car to every note
           --play-count N      developers: with --play, store N runs played (0 try again, 1 free revives,
@@ -243,9 +243,14 @@ public sealed record LaunchOptions
             throw new FormatException("--screenshot saves the last frame, so it needs --frames (or --shot-at with --play)");
         }
 
-        if (options.Play is null && (options.Player is not null || options.Seed is not null || options.Autoplay))
+        if (options.Play is null && (options.Seed is not null || options.Autoplay))
         {
             throw new FormatException("--player, --seed and --autoplay set up a run, so they need --play");
+        }
+
+        if (options.Play is null && !options.Hall && options.Player is not null)
+        {
+            throw new FormatException("--player sets up the player of a run or of the hall, so it needs --play or --hall");
         }
 
         if (options.Play is null && options.RunReportPath is not null)

@@ -170,14 +170,14 @@ public static class Program
         var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : options.TestScene ?? GameSetup.FirstScene;
         DeveloperTools.Enabled = options.DevTools;
         DeveloperTools.RegionPicker = options.RegionPicker;
+        var player = options.Player switch
+        {
+            "new" => PlayerKind.New,
+            "returning" => PlayerKind.Returning,
+            _ => PlayerKind.Stored,
+        };
         if (options.Play is { } song)
         {
-            var player = options.Player switch
-            {
-                "new" => PlayerKind.New,
-                "returning" => PlayerKind.Returning,
-                _ => PlayerKind.Stored,
-            };
             // Through the real start-up: the song becomes the start-up loading's first song.
             DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount, CrashAt = options.CrashAt };
         }
@@ -197,6 +197,7 @@ public static class Program
         DeveloperStart.GiftSteps = options.GiftSteps;
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         DeveloperStart.Hall = options.Hall;
+        DeveloperStart.HallPlayer = options.Hall ? player : PlayerKind.Stored;
         var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
         using var uiMap = options.UiMap is { } mapPath ? new Tavrune.Engine.UI.UIMapWriter(mapPath) : null;
         window.AfterFrame = uiMap is null ? frames : () =>

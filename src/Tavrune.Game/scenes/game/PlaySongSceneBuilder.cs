@@ -57,7 +57,7 @@ public static class PlaySongSceneBuilder
     }
 
     /// <summary>Writes the stored keys that make the player new or returning for <paramref name="songId"/>.</summary>
-    public static void ApplyPlayer(PlayerKind player, string songId)
+    public static void ApplyPlayer(PlayerKind player, string? songId)
     {
         switch (player)
         {
@@ -65,13 +65,21 @@ public static class PlaySongSceneBuilder
                 Keys.IsNewPlayer.Set(true);
                 Keys.PlayNum.Set(0);
                 Keys.FinishedNum.Set(0);
-                Keys.SongUnlock(songId).Set(false);
+                if (songId is not null)
+                {
+                    Keys.SongUnlock(songId).Set(false);
+                }
+
                 break;
             case PlayerKind.Returning:
                 Keys.IsNewPlayer.Set(false);
                 Keys.PlayNum.Set(Math.Max(Keys.PlayNum.Get(), 3));
                 Keys.FinishedNum.Set(Math.Max(Keys.FinishedNum.Get(), 1));
-                Keys.SongUnlock(songId).Set(true);
+                if (songId is not null)
+                {
+                    Keys.SongUnlock(songId).Set(true);
+                }
+
                 break;
         }
     }
