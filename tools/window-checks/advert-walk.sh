@@ -114,22 +114,49 @@ print(entries.get(sys.argv[2], {}).get("value", ""))
 PY
 }
 
+# start_hall NAME ARGS...: a returning player's hall with the SDK on, its files named NAME-*,
+# until its rows have slid in; then $row and $title name the first row locked behind a video.
+start_hall() {
+    local name=$1
+    shift
+    data="$out/$name-data" map="$out/$name-map.json" log="$out/$name.log" vendor="$out/$name-vendor.jsonl"
+    rm -rf "$data" "$map" "$vendor"
+    start_game "$log" --hall --player returning --sdk on --ad-inters never --data-dir "$data" \
+        --ui-map "$map" --vendor-log "$vendor" "$@"
+    find_window
+    wait_log "$log" "scene Hall$" 40 || fail "the hall never opened"
+    sleep 3
+    IFS=$'\t' read -r row title < <(video_row "$map") || fail "no row locked behind a video"
+}
+
+# start_run NAME: a returning player's EN101 past the second run (so its crash offers the video
+# revive) in the fast mode, its files named NAME-*, started by a drag that keeps the centre lane.
+start_run() {
+    local name=$1
+    data="$out/$name-data" trace="$out/$name-trace.log" vendor="$out/$name-vendor.jsonl" map="$out/$name-map.json"
+    rm -rf "$data" "$vendor" "$map"
+    start_game "$trace" --play EN101 --player returning --play-count 2 --seed 7 --sdk on --ad-inters never \
+        --trace-run --data-dir "$data" --vendor-log "$vendor" --ui-map "$map" --fixed-step --uncapped
+    find_window
+    wait_log "$trace" " open StartInit " 60 || fail "the start page never opened"
+    sleep 0.3
+    drag 270 700 10
+    wait_log "$trace" " open GameUI " 5 || fail "the drag did not start the run"
+}
+
+# The revive page's video button, "x y", once the unsteered car's crash has opened the page.
+revive_button() {
+    wait_log "$trace" " open Remake " 60 || fail "no revive page after the crash"
+    grep ' open Remake ' "$trace" | tail -n 1 | sed -nE 's/.* adunlock=([0-9]+),([0-9]+).*/\1 \2/p'
+}
+
 # ---- 1. a row's video in the hall, Close after the countdown.
-data="$out/hall-data"
-map="$out/hall-map.json"
-log="$out/hall.log"
-vendor="$out/hall-vendor.jsonl"
-rm -rf "$data" "$map" "$vendor"
-start_game "$log" --hall --player returning --sdk on --ad-inters never --data-dir "$data" --ui-map "$map" --vendor-log "$vendor"
-find_window
-wait_log "$log" "scene Hall$" 40 || fail "the hall never opened"
-sleep 3
-IFS=$'\t' read -r row title < <(video_row "$map") || fail "no row locked behind a video"
+start_hall hall
 echo "row: $title ($row)"
 tap "$("${ui_map[@]}" "$map" --scene Hall --wait 10 center "$row/PlayBtn/AD")" 0.4
 # The wait panel is up for the frame the SDK takes to answer, the advert right after it.
 tap_at=$SECONDS
-close_at=$(ending "$map" "/AdVideo/Skip") || fail "the advert never showed"
+ending "$map" "/AdVideo/Skip" >/dev/null || fail "the advert never showed"
 sleep 1.5
 shot ad-video
 # The blue advert swaying over the page and the countdown's gold number at the top right.
@@ -151,16 +178,7 @@ PY
 echo "the video paid: $id stored unlocked and its run started"
 
 # ---- 2. a refused video pays nothing; Escape opens the exit dialog and Exit ends with 0.
-data="$out/refuse-data"
-map="$out/refuse-map.json"
-log="$out/refuse.log"
-vendor="$out/refuse-vendor.jsonl"
-rm -rf "$data" "$map" "$vendor"
-start_game "$log" --hall --player returning --sdk on --ad-inters never --ad-video refuse --data-dir "$data" --ui-map "$map" --vendor-log "$vendor"
-find_window
-wait_log "$log" "scene Hall$" 40 || fail "the hall never opened"
-sleep 3
-IFS=$'\t' read -r row title < <(video_row "$map") || fail "no row locked behind a video"
+start_hall refuse --ad-video refuse
 tap "$("${ui_map[@]}" "$map" --scene Hall --wait 10 center "$row/PlayBtn/AD")" 2
 grep -q '"call":"ShowVideo","args":"refused","result":"fail"' "$vendor" || fail "the vendor log shows no refused video"
 "${ui_map[@]}" "$map" --scene Hall --wait 5 center "$row/PlayBtn/AD" >/dev/null || fail "the refused row is no longer locked"
@@ -178,16 +196,7 @@ wait_game 10 || fail "Exit did not end the game with 0"
 echo "refused: nothing paid, the row still locked; Escape, Exit: the game ended with 0"
 
 # ---- 2b. with no video ever ready the wait panel asks twelve times, then says so.
-data="$out/none-data"
-map="$out/none-map.json"
-log="$out/none.log"
-vendor="$out/none-vendor.jsonl"
-rm -rf "$data" "$map" "$vendor"
-start_game "$log" --hall --player returning --sdk on --ad-inters never --ad-video none --data-dir "$data" --ui-map "$map" --vendor-log "$vendor"
-find_window
-wait_log "$log" "scene Hall$" 40 || fail "the hall never opened"
-sleep 3
-IFS=$'\t' read -r row title < <(video_row "$map") || fail "no row locked behind a video"
+start_hall none --ad-video none
 tap "$("${ui_map[@]}" "$map" --scene Hall --wait 10 center "$row/PlayBtn/AD")" 0
 python3 - "$map" <<'PY' || fail "no no-advert notice within 6 s"
 import json, sys, time
@@ -211,27 +220,14 @@ stop_game
 echo "no video: twelve asks, the notice, the row still locked"
 
 # ---- 3. the revive page's video.
-data="$out/revive-data"
-trace="$out/revive-trace.log"
-vendor="$out/revive-vendor.jsonl"
-map="$out/revive-map.json"
-rm -rf "$data" "$vendor" "$map"
-start_game "$trace" --play EN101 --player returning --play-count 2 --seed 7 --sdk on --ad-inters never \
-    --trace-run --data-dir "$data" --vendor-log "$vendor" --ui-map "$map" --fixed-step --uncapped
-find_window
-wait_log "$trace" " open StartInit " 60 || fail "the start page never opened"
-sleep 0.5
-drag 270 700 10
-wait_log "$trace" " open GameUI " 5 || fail "the drag did not start the run"
+start_run revive
 sleep 4
 shot run-banner
 # The banner strip along the bottom of the run.
 "${probe[@]}" "$out/run-banner.png" --size 540x960 --many 0,890,540,70=30,32,44/4:25000 ||
     fail "run-banner.png shows no banner"
-wait_log "$trace" " open Remake " 60 || fail "no revive page after the crash"
-line=$(grep ' open Remake ' "$trace" | tail -n 1)
-read -r rx ry < <(sed -nE 's/.* adunlock=([0-9]+),([0-9]+).*/\1 \2/p' <<<"$line")
-[ -n "$rx" ] || fail "the revive page lists no video button"
+read -r rx ry < <(revive_button) || true
+[ -n "${rx:-}" ] || fail "the revive page lists no video button"
 starts=$(grep -cE ' open StartInit( |$)' "$trace")
 tap "$rx $ry" 0.3
 tap "$(ending "$map" "/AdVideo/Close")" 1
@@ -250,20 +246,9 @@ stop_game
 echo "revived by video: the start page again, and the drag resumed with one heart"
 
 # ---- 4. the same crash, the revive's video skipped: nothing paid, the countdown goes on to the loss.
-data="$out/skip-data"
-trace="$out/skip-trace.log"
-vendor="$out/skip-vendor.jsonl"
-map="$out/skip-map.json"
-rm -rf "$data" "$vendor" "$map"
-start_game "$trace" --play EN101 --player returning --play-count 2 --seed 7 --sdk on --ad-inters never \
-    --trace-run --data-dir "$data" --vendor-log "$vendor" --ui-map "$map" --fixed-step --uncapped
-find_window
-wait_log "$trace" " open StartInit " 60 || fail "the start page never opened"
-sleep 0.3
-drag 270 700 10
-wait_log "$trace" " open Remake " 60 || fail "no revive page after the crash"
-line=$(grep ' open Remake ' "$trace" | tail -n 1)
-read -r rx ry < <(sed -nE 's/.* adunlock=([0-9]+),([0-9]+).*/\1 \2/p' <<<"$line")
+start_run skip
+read -r rx ry < <(revive_button) || true
+[ -n "${rx:-}" ] || fail "the revive page lists no video button"
 # Fast frames run the advert's 5 s countdown in less: Skip is pressed as soon as it is drawn.
 tap "$rx $ry" 0
 tap "$(ending "$map" "/AdVideo/Skip")" 0
