@@ -15,16 +15,12 @@ namespace Tavrune.Game.Tests.Screens;
 internal sealed class InterruptRig : IDisposable
 {
     private readonly Quorv.DesktopVideoAnswer previousVideo = Quorv.QuorvSdk.DesktopVideo;
-    private readonly bool? previousSdk = Quorv.AppConfig.SdkOnOverride;
+    private readonly Tavrune.Game.Tests.Platform.SdkOffUnlessChosen sdk = new();
     private Vector2 finger = new(540f, 700f);
     private bool wiggle;
 
     public InterruptRig(int playCount, Quorv.DesktopVideoAnswer video = Quorv.DesktopVideoAnswer.Grant)
     {
-        // The desktop's video answer is what these runs steer by, and it answers only with the
-        // SDK off: the packed configuration may turn it on, and the simulated SDK then waits for
-        // a tap on its own Close.
-        Quorv.AppConfig.SdkOnOverride = false;
         Quorv.QuorvSdk.DesktopVideo = video;
         ConfigCenter.Instance!.IsNewPlayer = false;
         ConfigCenter.Instance.Play_num = playCount;
@@ -120,7 +116,7 @@ internal sealed class InterruptRig : IDisposable
     {
         Game.Dispose();
         Quorv.QuorvSdk.DesktopVideo = previousVideo;
-        Quorv.AppConfig.SdkOnOverride = previousSdk;
+        sdk.Dispose();
     }
 
     private void Wiggle()
