@@ -245,7 +245,7 @@ public sealed record LaunchOptions
 
         if (options.Play is null && (options.Seed is not null || options.Autoplay))
         {
-            throw new FormatException("--player, --seed and --autoplay set up a run, so they need --play");
+            throw new FormatException("--seed and --autoplay set up a run, so they need --play");
         }
 
         if (options.Play is null && !options.Hall && options.Player is not null)
