@@ -21,4 +21,20 @@ internal static class BenchManagers
         CoinStarManager.Instance!.StartInit();
         return host;
     }
+
+    /// <summary>Steps <paramref name="host"/> until <paramref name="done"/>, a millisecond apart for the workers; 30 s at most.</summary>
+    public static void Until(HeadlessHost host, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new InvalidOperationException(what + " did not come");
+            }
+
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tavrune.ContentHost;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Game.Setup;
@@ -6,18 +7,21 @@ using Tavrune.Game.Setup;
 namespace Tavrune.Benchmarks;
 
 /// <summary>
-/// Scene "Hall" with the managers the boot leaves. Goals: an idle hall frame (the navigation's
-/// idle animation, the top bar, the UI pass) at most 150 µs; "Hall" built and woken, the frame
-/// that loads it included, at most 30 ms.
+/// Scene "Hall" with the managers the boot leaves, over the content host on loopback as the game
+/// runs (without one, the failed fetches' retries every 30 s would be counted as the hall's).
+/// Goals: an idle hall frame (the navigation's idle animation, the top bar, the UI pass) at most
+/// 150 µs and 0 B; "Hall" built and woken, the frame that loads it included, at most 30 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class HallBenchmarks
 {
     private HeadlessHost? host;
+    private ContentServer? server;
 
     [GlobalSetup]
     public void Setup()
     {
+        server = HostedSong.Serve();
         host = BenchManagers.Boot("HallBenchBoot");
         Scenes.Load(HallSceneBuilder.Name);
         host.Step();
@@ -29,7 +33,11 @@ public class HallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host?.Dispose();
+    public void Cleanup()
+    {
+        host?.Dispose();
+        server?.Dispose();
+    }
 
     [Benchmark(Description = "idle hall frame")]
     public void IdleFrame() => host!.Step();

@@ -104,18 +104,5 @@ public class SongListBenchmarks
     [Benchmark(Description = "Favourites tab with 20 favourites")]
     public void Favourites() => page!.Tabs.BuildLove();
 
-    private void Until(Func<bool> done, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new InvalidOperationException(what + " did not come");
-            }
-
-            host!.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done, string what) => BenchManagers.Until(host!, done, what);
 }

@@ -15,6 +15,8 @@ public class UiBenchmarks
 {
     private HeadlessHost? host;
     private bool up;
+    private Text? combo;
+    private int hits;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +51,7 @@ public class UiBenchmarks
         }
 
         Place(SceneObject.CreateUI("bar", canvas.Transform), 0, 1800, 1080, 120).AddComponent<Image>();
+        combo = Place(SceneObject.CreateUI("combo", canvas.Transform), 300, 900, 480, 90).AddComponent<Text>();
         Place(SceneObject.CreateUI("back", canvas.Transform), 20, 1820, 100, 80).AddComponent<Image>();
 
         host.Pointer.Move(new Vector2(100f, 60f));
@@ -63,6 +66,18 @@ public class UiBenchmarks
 
     [Benchmark(Description = "Idle UI frame, 200 images and 40 texts")]
     public void Idle() => host!.Step();
+
+    /// <summary>
+    /// The run's hit tip: a coloured word and a combo count that changes every hit, laid out anew.
+    /// Goal: only the new text's own string is allocated (the tags are read in place).
+    /// </summary>
+    [Benchmark(Description = "Rich-text combo label laid out anew")]
+    public int ComboLabel()
+    {
+        hits++;
+        combo!.Content = hits % 2 == 0 ? "<color=white>Perfect</color><color=#00E2FF>x12</color>" : "<COLOR=white>Perfect</color><color=#00E2FF>x13</color>";
+        return combo.GetMesh().QuadCount;
+    }
 
     [Benchmark(Description = "Scroll-drag UI frame, 200 images and 40 texts")]
     public void Dragging()

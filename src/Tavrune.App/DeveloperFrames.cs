@@ -76,22 +76,20 @@ public static class DeveloperFrames
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
                 }
 
-                // Where a cold start spends its time: each screen's first frame since the process began.
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start"));
-                longest = 0.0;
-                longestAt = 0;
+                // Where a cold start spends its time: each screen's first frame since the process began,
+                // and that frame's length, which holds the screen's build, and the build's own part.
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {Scenes.ActiveName}: first frame {SinceStart():0} ms after the start, {frame:0.0} ms long, {Scenes.LastBuildSeconds * 1000:0.0} ms of it the build"));
+                // The frame that ended with the build counts as the new scene's first: the build
+                // is that scene's cost, whichever screen was showing while it ran.
+                longest = frame;
+                longestAt = 1;
                 scene = Scenes.ActiveName;
                 builds = Scenes.BuildCount;
                 drawn = 0;
             }
-
-            else
+            else if (frame > longest)
             {
-                // A scene's first frame holds its build, which the scene before it paid for.
-                if (frame > longest)
-                {
-                    (longest, longestAt) = (frame, drawn + 1);
-                }
+                (longest, longestAt) = (frame, drawn + 1);
             }
 
             drawn++;

@@ -58,6 +58,8 @@ public sealed record LaunchOptions
           --hall              developers: boot as usual, then open the hall instead of the first run
           --ui-map PATH       developers: each second, write every drawn or touchable UI object (path,
                               window rectangle from the top left, text) to PATH as JSON
+          --result-screen S   developers: carry the standard or the alternative result screen (standard, alt)
+                              in place of the build's choice
           -h, --help          show this text
         """;
 
@@ -163,6 +165,9 @@ public sealed record LaunchOptions
     /// <summary>Where the map of the UI is written each second, or none.</summary>
     public string? UiMap { get; init; }
 
+    /// <summary>The result screen this launch carries, or null to keep the build's.</summary>
+    public Tavrune.Game.Setup.ResultLayout? ResultScreen { get; init; }
+
     /// <summary>
     /// The window size asked for, made smaller to fit a screen of <paramref name="screenWidth"/> x
     /// <paramref name="screenHeight"/> with its shape kept; null when it fits as it is.
@@ -223,6 +228,7 @@ public sealed record LaunchOptions
                 "--test-scene" => options with { TestScene = ParseTestScene(name, ValueOf(args, ref i)) },
                 "--hall" => options with { Hall = true },
                 "--ui-map" => options with { UiMap = ValueOf(args, ref i) },
+                "--result-screen" => options with { ResultScreen = ParseResultScreen(name, ValueOf(args, ref i)) },
                 "-h" or "--help" => options with { ShowHelp = true },
                 _ => throw new FormatException($"unknown option \"{name}\""),
             };
@@ -250,7 +256,7 @@ public sealed record LaunchOptions
 
         if (options.Play is null && !options.Hall && options.Player is not null)
         {
-            throw new FormatException("--player sets up the player of a run or of the hall, so it needs --play or --hall");
+            throw new FormatException("--player sets up the player of a run or the hall, so it needs --play or --hall");
         }
 
         if (options.Play is null && options.RunReportPath is not null)
@@ -331,6 +337,11 @@ public sealed record LaunchOptions
     private static string ParseTestScene(string name, string text) => Tavrune.Game.Setup.GameSetup.TestScenes.Contains(text)
         ? text
         : throw new FormatException($"{name} takes {string.Join(" or ", Tavrune.Game.Setup.GameSetup.TestScenes)}, not \"{text}\"");
+
+    private static Tavrune.Game.Setup.ResultLayout ParseResultScreen(string name, string text) =>
+        text is "standard" or "alt" && Tavrune.Game.Setup.ResultScreens.Parse(text) is { } layout
+            ? layout
+            : throw new FormatException($"{name} takes standard or alt, not \"{text}\"");
 
     private static string ParsePlayer(string name, string text) => text is "new" or "returning"
         ? text

@@ -170,14 +170,14 @@ public static class Program
         var first = options.Gallery is { } gallery ? GameSetup.GalleryPages[gallery] : options.TestScene ?? GameSetup.FirstScene;
         DeveloperTools.Enabled = options.DevTools;
         DeveloperTools.RegionPicker = options.RegionPicker;
-        var player = options.Player switch
-        {
-            "new" => PlayerKind.New,
-            "returning" => PlayerKind.Returning,
-            _ => PlayerKind.Stored,
-        };
         if (options.Play is { } song)
         {
+            var player = options.Player switch
+            {
+                "new" => PlayerKind.New,
+                "returning" => PlayerKind.Returning,
+                _ => PlayerKind.Stored,
+            };
             // Through the real start-up: the song becomes the start-up loading's first song.
             DeveloperStart.Play = new PlayRequest(song, player, options.Seed, options.Autoplay) { PlayCount = options.PlayCount, CrashAt = options.CrashAt };
         }
@@ -197,7 +197,13 @@ public static class Program
         DeveloperStart.GiftSteps = options.GiftSteps;
         Quorv.QuorvSdk.DesktopVideo = options.AdVideo;
         DeveloperStart.Hall = options.Hall;
-        DeveloperStart.HallPlayer = options.Hall ? player : PlayerKind.Stored;
+        Tavrune.Game.Setup.ResultScreens.Override = options.ResultScreen;
+        Tavrune.Game.Setup.ResultScreens.Report();
+        if (options.Hall && options.Player is { } kind)
+        {
+            // The hall's songs start as this player's runs do, with no one song unlocked.
+            PlaySongSceneBuilder.ApplyPlayer(kind == "new" ? PlayerKind.New : PlayerKind.Returning, songId: null);
+        }
         var frames = DeveloperFrames.Watch(options.Offline, options.SceneShots);
         using var uiMap = options.UiMap is { } mapPath ? new Tavrune.Engine.UI.UIMapWriter(mapPath) : null;
         window.AfterFrame = uiMap is null ? frames : () =>
@@ -227,7 +233,7 @@ public static class Program
         Func<bool>? shootWhen = options.ShotAt is { } shotAt
             ? () => global::Role.Instance is { isGame: true } car && car.gameTime >= shotAt
             : options.ResultShot is not null
-                ? () => GameResultScene.Current is { SecondsUp: >= ResultShotSeconds }
+                ? () => Tavrune.Game.Setup.ResultScreens.SecondsUp >= ResultShotSeconds
                 : null;
         window.Run(options.FrameLimit, options.ScreenshotPath ?? options.ResultShot, shootWhen);
         RunTrace.FlushAll();

@@ -166,10 +166,12 @@ def perf(args):
           f"p99 {frames['p99']:.2f} ms, worst {frames['max']:.2f} ms; {report['bytesPerFrame']:.1f} B a frame; "
           f"gen-2 collections {report['gen2']} (goals: p99 <= 20 ms with no post effect, <= 64 B, no gen 2)")
     gallery_median = None
+    gallery_p99 = None
     if args.gallery:
         gallery = settled_stats(args.gallery)
         if "work" in gallery:
             gallery_median = gallery["work"][0]
+            gallery_p99 = gallery["whole frame"][1]
             print(f"  --gallery 3d, same session: work p50 {gallery_median:.2f} ms, whole p99 {gallery['whole frame'][1]:.2f} ms")
     if args.stats:
         stats = settled_stats(args.stats)
@@ -181,8 +183,13 @@ def perf(args):
             print(line)
         if "gc" in stats:
             print(f"  collections from 2 s on: gen 0 {stats['gc'][0]}, gen 1 {stats['gc'][1]}, gen 2 {stats['gc'][2]}")
-    # Gross regressions only: a shared machine's load moves the frame times, never this far.
-    verdict.check(frames["p99"] <= args.fail_frame_p99, f"whole frame p99 {frames['p99']:.2f} ms past {args.fail_frame_p99} ms")
+    # Gross regressions only. A shared machine's load moves the frame times, and on a busy one even
+    # the gallery's bare scene goes past the fixed bound, so the bound grows with the yardstick's
+    # own p99 measured in the same session.
+    bound = args.fail_frame_p99
+    if gallery_p99:
+        bound = max(bound, 1.5 * gallery_p99)
+    verdict.check(frames["p99"] <= bound, f"whole frame p99 {frames['p99']:.2f} ms past {bound:.1f} ms")
     verdict.check(report["bytesPerFrame"] <= args.fail_bytes, f"{report['bytesPerFrame']:.1f} B a frame past {args.fail_bytes} B")
     verdict.check(report["gen2"] <= args.fail_gen2, f"{report['gen2']} gen-2 collections in the song")
     return verdict.finish()

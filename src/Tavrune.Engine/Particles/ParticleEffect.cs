@@ -109,6 +109,19 @@ public sealed class ParticleEffect : Component
     /// <summary>Removes every particle at once; emission goes on if it was playing.</summary>
     public void Clear(bool withChildren = true) => Apply(withChildren, static e => e.count = 0);
 
+    /// <summary>
+    /// Makes room for <paramref name="amount"/> live particles now (at most the effect's ceiling),
+    /// so that a copy made ahead of time does not grow its store when it first bursts.
+    /// </summary>
+    public void Reserve(int amount)
+    {
+        var size = Math.Min(MaxParticles, amount);
+        if (size > particles.Length)
+        {
+            Array.Resize(ref particles, size);
+        }
+    }
+
     /// <summary>Emits <paramref name="amount"/> particles now, playing or not.</summary>
     public void Emit(int amount)
     {

@@ -5,8 +5,8 @@ namespace Tavrune.Engine.Tweens;
 
 /// <summary>
 /// Shakes a vector about the value it had when the shake started, along a path of straight
-/// segments chosen when the shake is made, and brings it back there at the end. Plays linearly
-/// unless given an ease.
+/// segments chosen when the shake is made (and chosen afresh, in place, each time it is replayed),
+/// and brings it back there at the end. Plays linearly unless given an ease.
 /// </summary>
 public sealed class ShakeTween : Tween
 {
@@ -17,6 +17,8 @@ public sealed class ShakeTween : Tween
 
     // The offset at the end of each segment; the path starts at no offset and the last point is none.
     private readonly Vector3[] path;
+    private readonly float randomness;
+    private readonly bool fadeOut;
     private Vector3 origin;
 
     internal ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
@@ -26,7 +28,10 @@ public sealed class ShakeTween : Tween
         this.setter = setter;
         Duration = Math.Max(0f, duration);
         Strength = strength;
-        path = MakePath(Duration, strength, vibrato, Math.Clamp(randomness, 0f, 180f), fadeOut);
+        this.randomness = Math.Clamp(randomness, 0f, 180f);
+        this.fadeOut = fadeOut;
+        path = new Vector3[Math.Max(2, (int)MathF.Round(Math.Max(0, vibrato) * Duration))];
+        FillPath(path, strength, this.randomness, fadeOut);
     }
 
     /// <summary>The largest offset on each axis.</summary>
@@ -43,19 +48,26 @@ public sealed class ShakeTween : Tween
 
     private protected override void Startup() => origin = getter();
 
+    // A replay is a new shake, as one made now would be.
+    internal override void ForgetStart()
+    {
+        base.ForgetStart();
+        FillPath(path, Strength, randomness, fadeOut);
+    }
+
     private protected override void Apply(int loop, double position) => setter(origin + OffsetAt(EasedFraction(position)));
 
-    private static Vector3[] MakePath(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    private static void FillPath(Vector3[] path, Vector3 strength, float randomness, bool fadeOut)
     {
-        var segments = Math.Max(2, (int)MathF.Round(Math.Max(0, vibrato) * duration));
-        var path = new Vector3[segments];
+        var segments = path.Length;
+        Array.Clear(path);
 
         // Only the axes that shake take part in the direction, so a shake along one axis swings
         // fully from side to side instead of losing its size to the still axes.
         var mask = new Vector3(strength.X != 0f ? 1f : 0f, strength.Y != 0f ? 1f : 0f, strength.Z != 0f ? 1f : 0f);
         if (mask == Vector3.Zero)
         {
-            return path;
+            return;
         }
 
         var direction = Masked(RandomDirection(), mask, FirstAxis(mask));
@@ -65,8 +77,6 @@ public sealed class ShakeTween : Tween
             path[i] = direction * strength * size;
             direction = Turn(-direction, Rng.Range(-randomness, randomness), mask);
         }
-
-        return path;
     }
 
     /// <summary>Turns <paramref name="direction"/> by <paramref name="degrees"/> about a random axis square to it.</summary>

@@ -284,23 +284,23 @@ public class Text : Graphic
         sizes[0] = fontSize;
         for (var i = 0; i < text.Length;)
         {
-            if (richText && text[i] == '<' && TryTag(text, i, out var end, out var tag, out var value))
+            if (richText && text[i] == '<' && TryTag(text, i, out var end, out var tag, out var value, out var hasValue))
             {
                 switch (tag)
                 {
-                    case "color" when value is not null && TryColour(value, out var c) && colourDepth < 15:
+                    case RichTag.Colour when hasValue && TryColour(value, out var c) && colourDepth < 15:
                         colours[++colourDepth] = c;
                         break;
-                    case "/color" when colourDepth > 0:
+                    case RichTag.ColourEnd when colourDepth > 0:
                         colourDepth--;
                         break;
-                    case "size" when value is not null && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && sizeDepth < 15:
+                    case RichTag.Size when hasValue && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && sizeDepth < 15:
                         sizes[++sizeDepth] = s;
                         break;
-                    case "/size" when sizeDepth > 0:
+                    case RichTag.SizeEnd when sizeDepth > 0:
                         sizeDepth--;
                         break;
-                    case "b" or "/b" or "i" or "/i":
+                    case RichTag.Style:
                         break;
                     default:
                         goto literal;
@@ -394,11 +394,14 @@ public class Text : Graphic
 
     private static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\n' or 0x3000;
 
-    private static bool TryTag(string s, int at, out int end, out string tag, out string? value)
+    // Read in place: a label that changes every hit (a combo count in colour) is laid out anew
+    // each time, and its tags must not leave strings behind.
+    private static bool TryTag(string s, int at, out int end, out RichTag tag, out ReadOnlySpan<char> value, out bool hasValue)
     {
         end = s.IndexOf('>', at + 1);
-        tag = "";
-        value = null;
+        tag = RichTag.None;
+        value = default;
+        hasValue = false;
         if (end < 0 || end - at > 40)
         {
             return false;
@@ -413,11 +416,24 @@ public class Text : Graphic
         }
 
         var eq = inner.IndexOf('=');
-        tag = (eq < 0 ? inner : inner[..eq]).Trim().ToString().ToLowerInvariant();
-        value = eq < 0 ? null : inner[(eq + 1)..].Trim().Trim('"').ToString();
+        var name = (eq < 0 ? inner : inner[..eq]).Trim();
+        if (eq >= 0)
+        {
+            value = inner[(eq + 1)..].Trim().Trim('"');
+            hasValue = true;
+        }
+
+        tag = NameIs(name, "color") ? RichTag.Colour
+            : NameIs(name, "/color") ? RichTag.ColourEnd
+            : NameIs(name, "size") ? RichTag.Size
+            : NameIs(name, "/size") ? RichTag.SizeEnd
+            : NameIs(name, "b") || NameIs(name, "/b") || NameIs(name, "i") || NameIs(name, "/i") ? RichTag.Style
+            : RichTag.Other;
         end++;
-        return tag.Length > 0;
+        return name.Length > 0;
     }
+
+    private static bool NameIs(ReadOnlySpan<char> name, string known) => name.Equals(known, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A colour by name (white, red, ...) or as #rrggbb / #rrggbbaa; shared with the debug GUI's spans.</summary>
     internal static bool TryColour(ReadOnlySpan<char> value, out Color colour)
@@ -459,6 +475,17 @@ public class Text : Graphic
         ("grey", new Color(0.5f, 0.5f, 0.5f)),
         ("gray", new Color(0.5f, 0.5f, 0.5f)),
     ];
+
+    private enum RichTag
+    {
+        None,
+        Colour,
+        ColourEnd,
+        Size,
+        SizeEnd,
+        Style,
+        Other,
+    }
 
     private readonly record struct Glyph(int Codepoint, float Size, float Advance, Color Color);
 

@@ -10,7 +10,8 @@ namespace Tavrune.Engine.UI;
 /// <summary>
 /// One UI object as the window shows it: its path from its canvas ("Canvas/Page/Row[2]/Label",
 /// with the index among same-named siblings wherever a name repeats), its rectangle in window
-/// pixels from the top left, and what a script needs to pick it.
+/// pixels from the top left, and what a script needs to pick it (a highlight shows as the name of
+/// the material it is drawn with).
 /// </summary>
 public readonly record struct UIMapEntry(
     string Path,
@@ -20,7 +21,8 @@ public readonly record struct UIMapEntry(
     bool Drawn,
     bool Hit,
     float Alpha,
-    string? Text);
+    string? Text,
+    string? Material = null);
 
 /// <summary>
 /// A picture of the UI for scripts that drive the window: every graphic that is drawn or takes
@@ -65,7 +67,8 @@ public static class UIMap
                     drawn,
                     hit,
                     item.Alpha,
-                    graphic is Text text ? text.Content : null));
+                    graphic is Text text ? text.Content : null,
+                    graphic.Material?.Name));
             }
         }
 
@@ -102,6 +105,11 @@ public static class UIMap
                 if (e.Text is not null)
                 {
                     json.WriteString("text", e.Text);
+                }
+
+                if (e.Material is not null)
+                {
+                    json.WriteString("material", e.Material);
                 }
 
                 json.WriteEndObject();

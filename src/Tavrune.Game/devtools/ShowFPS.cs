@@ -67,6 +67,8 @@ public sealed class ShowFPS : MonoSingleton<ShowFPS>
 
     public bool isshow;
 
+    private object? fpsBox;
+
     /// <summary>The buttons' text style.</summary>
     public DebugGuiStyle sty = new() { FontSize = 30f, TextColor = Color.White };
 
@@ -157,7 +159,14 @@ public sealed class ShowFPS : MonoSingleton<ShowFPS>
         realtimeFPS = (float)Math.Round(frameCount / passedTime, 1, MidpointRounding.ToEven);
         frameCount = 0;
         passedTime = 0;
-        EventCenter.Dispatch(EventEnum.FpsCalculate, realtimeFPS);
+
+        // The bus takes an object: a steady rate reuses its box, so a resting game makes no garbage here.
+        if (fpsBox is not float last || last != realtimeFPS)
+        {
+            fpsBox = realtimeFPS;
+        }
+
+        EventCenter.Dispatch(EventEnum.FpsCalculate, fpsBox);
     }
 
     /// <summary>Closes the overlay; the next series of taps starts from none.</summary>

@@ -23,9 +23,6 @@ public static class DeveloperStart
     /// <summary>A developer's start that opens the hall after the start-up loading instead of the first run.</summary>
     public static bool Hall { get; set; }
 
-    /// <summary>The player the hall start writes before the managers read the keys; Stored keeps the saved data.</summary>
-    public static PlayerKind HallPlayer { get; set; } = PlayerKind.Stored;
-
     /// <summary>The layout's seed of a developer run; null for a player's start.</summary>
     public static int? LayoutSeed => Play is { } play ? play.Seed ?? PlaySongSceneBuilder.DefaultSeed : null;
 
@@ -35,11 +32,6 @@ public static class DeveloperStart
         if (GiftSteps is { } steps)
         {
             Keys.AlreadyAward.Set(steps);
-        }
-
-        if (Hall)
-        {
-            PlaySongSceneBuilder.ApplyPlayer(HallPlayer, songId: null);
         }
 
         if (Play is not { } play)

@@ -44,6 +44,7 @@ public class LoadHallScene : SceneState
     {
         LoadingDots.Shown(EnumDotData.启动游戏加载);
         LoadingDots.First(EnumDotEvent.startAPP_loading);
+        LoadingWarmUp.Start();
         StartLoad(null);
     }
 

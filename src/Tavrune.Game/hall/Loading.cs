@@ -69,6 +69,7 @@ public class Loading : Component
         LoadingDots.Shown(EnumDotData.进入关卡加载);
         LoadingDots.First(EnumDotEvent.game_play_loading);
         MusicCenter.Instance?.rhythmList?.Clear();
+        LoadingWarmUp.Start();
 
         Instance = this;
         NetRetry?.OnClick.SetAction(SetNewMusic);

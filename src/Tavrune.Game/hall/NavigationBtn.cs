@@ -58,6 +58,12 @@ public sealed class NavigationBtn : Component
     public float randomness = 180f;
     public bool fadeout;
 
+    /// <summary>The music icon's shake, made once and replayed every idle turn.</summary>
+    public ShakeTween? twShake;
+
+    // Seconds into the shop lights' blink, or below 0 between blinks.
+    private float blinkTime = -1f;
+
     private static readonly Quaternion spinStep = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 180f);
 
     protected override void Start()
@@ -90,6 +96,7 @@ public sealed class NavigationBtn : Component
     protected override void Update()
     {
         animTime += Time.deltaTime;
+        Blink();
         switch (state)
         {
             case NavAnimState.Set:
@@ -111,7 +118,7 @@ public sealed class NavigationBtn : Component
                 if (animTime > waitTime)
                 {
                     animTime = 0f;
-                    MusicCenterImg?.ShakeRotation(dura, strg, vib, randomness, fadeout).After(1f);
+                    Shake();
                 }
 
                 break;
@@ -125,13 +132,47 @@ public sealed class NavigationBtn : Component
         return t?.ScaleTo(1f, 0.2f).After(0.1f).KeepWhenDone().Paused();
     }
 
-    /// <summary>The shop lights blink twice.</summary>
+    /// <summary>The shop lights blink twice: on, off, on and off again 0.1 s apart.</summary>
     public void LightAnim()
     {
+        blinkTime = 0f;
         Lights(true);
-        Tween.CallAfter(0.1f, () => Lights(false)).LinkTo(this);
-        Tween.CallAfter(0.2f, () => Lights(true)).LinkTo(this);
-        Tween.CallAfter(0.3f, () => Lights(false)).LinkTo(this);
+    }
+
+    // The hall sits idle for minutes: the idle turns replay one kept shake and time the blink
+    // here, so a resting hall makes no garbage.
+    private void Shake()
+    {
+        if (MusicCenterImg is null)
+        {
+            return;
+        }
+
+        if (twShake is { IsActive: true })
+        {
+            twShake.Replay();
+            return;
+        }
+
+        twShake = MusicCenterImg.ShakeRotation(dura, strg, vib, randomness, fadeout).After(1f).KeepWhenDone();
+    }
+
+    private void Blink()
+    {
+        if (blinkTime < 0f)
+        {
+            return;
+        }
+
+        blinkTime += Time.deltaTime;
+        if (blinkTime >= 0.3f)
+        {
+            blinkTime = -1f;
+            Lights(false);
+            return;
+        }
+
+        Lights(blinkTime < 0.1f || blinkTime >= 0.2f);
     }
 
     public void OnClickBtn(SceneObject? item, string name)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavrune.Engine.Animation;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Splines;
 using Tavrune.Game.Run;
 
@@ -26,6 +27,9 @@ public class GameMain : Component
     public const string JumpRStepKey = "JumpRStep(Clone)";
     public const string JumpStepKey = "JumpStep(Clone)";
     public const string CoinKey = "coin(Clone)";
+
+    /// <summary>The inactive holder of the road objects copied before the run.</summary>
+    public const string PoolHolderName = "pool";
 
     /// <summary>The hammer object under a "Swing" obstacle, two levels below its root.</summary>
     public const string HammerName = "锤子";
@@ -52,6 +56,9 @@ public class GameMain : Component
     public SceneObject? jumpStep;
     public SceneObject? coin_pre;
     public SceneObject? winChcek;
+
+    /// <summary>Whether the set-up copies the road objects the run will need (<see cref="FillPool"/>); a scene that places a few by hand leaves it off.</summary>
+    public bool fillPool;
 
     /// <summary>The parent of every road object, kept at the scene origin so local and world positions agree.</summary>
     public Transform? blockParent;
@@ -134,7 +141,66 @@ public class GameMain : Component
         placeableCount = NotePlacement.PlaceableCount(music?.rhythmList, music?.Zlast ?? 0f);
         isDataOk = true;
         dis_time = DisPlayer / PlayerSpeed;
+        if (fillPool)
+        {
+            FillPool();
+        }
     }
+
+    /// <summary>
+    /// Copies, before the car starts, as many of each road object as the run will have out at once.
+    /// They wait, never woken, under an inactive holder: taking one from the pool wakes it just as
+    /// a fresh copy would have been woken, but a copy made while driving costs a frame kilobytes.
+    /// </summary>
+    public void FillPool()
+    {
+        var list = Music?.rhythmList;
+        var pool = Pool;
+        if (list is null || pool is null || blockParent is null)
+        {
+            return;
+        }
+
+        var reach = DisPlayer + BlockCollision.MissDistance + PlayerSpeed;
+        var demand = PoolDemand.Of(list, placeableCount, reach, Math.Max(1, Config?.LongLenCount ?? 4), CreateBoomLong, jump_coin_num);
+        var holder = new SceneObject(PoolHolderName);
+        holder.SetActive(false);
+        holder.Transform.SetParent(blockParent, false);
+        foreach (var (key, copies) in demand)
+        {
+            var template = TemplateOf(key);
+            var have = pool.pool.TryGetValue(key, out var queue) ? queue.Count : 0;
+            for (var i = have; template is not null && i < copies; i++)
+            {
+                var copy = Instantiate(template, holder.Transform);
+
+                // A hit's sparks would otherwise grow each copy's particle store at its first burst.
+                foreach (var sparks in copy.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
+                {
+                    sparks.Reserve(Math.Max(16, sparks.BurstCount));
+                }
+
+                pool.PutInPool(copy);
+            }
+        }
+    }
+
+    private SceneObject? TemplateOf(string key) => key switch
+    {
+        LightKey => lightBlock,
+        HeavyKey => heavyBlock,
+        BangKey => bang,
+        StartHighKey => starthigh,
+        EndHighKey => endhigh,
+        DragMashionKey => dragmashion_pre,
+        SwingKey => swing_pre,
+        LrMoveKey => lrmoveblock,
+        JumpLStepKey => jumpLStep,
+        JumpRStepKey => jumpRStep,
+        JumpStepKey => jumpStep,
+        CoinKey => coin_pre,
+        _ => null,
+    };
 
     /// <summary>Places the finish line at the finish distance.</summary>
     public void CreateWinc()

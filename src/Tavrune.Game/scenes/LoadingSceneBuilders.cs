@@ -42,6 +42,9 @@ public static class LoadGameSceneBuilder
 
     public static void Build()
     {
+        // A run's back button leads to the hall; a developer's run straight from the boot never
+        // passed the start-up loading that draws its pictures.
+        _ = HallSprites.Prepare();
         new SceneObject("LoadGameScene").AddComponent<LoadGameScene>();
         var canvas = UIBuilder.Canvas("LoadGameCanvas", sortOrder: 0).Rect;
         UIBuilder.Image("Background", canvas, LoadingLook.Night).Stretch().Component.RaycastTarget = false;

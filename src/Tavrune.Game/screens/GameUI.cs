@@ -237,7 +237,8 @@ public sealed class GameUI : Component, IAREvent
             perfectHead = "<color=white>" + word + "</color><color=#00E2FF>x";
         }
 
-        return string.Concat(perfectHead, combo.ToString(CultureInfo.InvariantCulture), "</color>");
+        // Formatted straight into the new text: the tip changes every hit.
+        return string.Create(CultureInfo.InvariantCulture, $"{perfectHead}{combo}</color>");
     }
 
     /// <summary>The miss tip's text: the word of id 71 in white.</summary>

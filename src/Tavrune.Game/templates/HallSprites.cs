@@ -22,9 +22,10 @@ public static class HallSprites
     public static (Sprite Chosen, Sprite Plain) Gear => gear.Value;
 
     /// <summary>
-    /// Draws the hall's pictures, and the top bar's from the display's set, on a worker: drawn
-    /// on the main thread they would hold the hall's first frame for over 100 ms. A picture
-    /// asked for before the worker reaches it is drawn by whoever asks first.
+    /// Draws the hall's pictures, the top bar's from the display's set and those of the pages the
+    /// hall mounts (the song rows', the shop's), on a worker: drawn on the main thread they would
+    /// hold the hall's first frame for hundreds of milliseconds. A picture asked for before the
+    /// worker reaches it is drawn by whoever asks first.
     /// </summary>
     public static Task Prepare() => Task.Run(static () =>
     {
@@ -32,9 +33,24 @@ public static class HallSprites
         _ = HudSprites.Pill;
         _ = HudSprites.Coin;
         _ = HudSprites.Star;
+        _ = HudSprites.StarLit;
+        _ = HudSprites.Heart;
+        _ = HudSprites.Pause;
         _ = Note;
         _ = Car;
         _ = Gear;
+        _ = MusicSprites.LoveStyle;
+        _ = MusicSprites.StarStyle;
+        _ = MusicSprites.Play;
+        _ = MusicSprites.Spinner;
+        _ = MusicSprites.Lock;
+        _ = MusicSprites.Search;
+        _ = ShopSprites.Lock;
+        _ = ShopSprites.Play;
+        _ = ShopSprites.Up;
+        _ = ShopSprites.Down;
+        _ = ShopSprites.Chevron;
+        _ = ShopSprites.Card;
     });
 
     private static (Sprite, Sprite) Pair(string name, Func<Vector2, bool> inside) =>

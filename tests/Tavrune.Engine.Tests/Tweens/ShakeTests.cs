@@ -38,6 +38,40 @@ public sealed class ShakeTests : IDisposable
         Assert.NotEqual(Shake(7, strength), Shake(8, strength));
     }
 
+    [Fact]
+    public void A_kept_shake_replayed_shakes_anew_from_where_it_stands_within_its_strength_and_allocates_nothing()
+    {
+        Rng.Seed(5);
+        var t = new SceneObject("icon").Transform;
+        var shake = t.ShakePosition(0.5f, new Vector3(1, 1, 0), vibrato: 20).KeepWhenDone();
+        List<Vector3> Play(Vector3 from)
+        {
+            var path = new List<Vector3>();
+            for (var i = 0; i < 20; i++)
+            {
+                host.Step(1f / 40f);
+                path.Add(t.LocalPosition - from);
+            }
+
+            return path;
+        }
+
+        var first = Play(Vector3.Zero);
+        Assert.Equal(Vector3.Zero, t.LocalPosition);
+
+        var from = new Vector3(4, 0, 0);
+        t.LocalPosition = from;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        shake.Replay();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var second = Play(from);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(from, t.LocalPosition);
+        Assert.NotEqual(first, second);
+        Assert.All(second, o => Assert.True(MathF.Abs(o.X) <= 1f + 1e-4f && MathF.Abs(o.Y) <= 1f + 1e-4f && o.Z == 0f, $"{o} strays"));
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]
     [InlineData(0.5f, 0f, 2f)]

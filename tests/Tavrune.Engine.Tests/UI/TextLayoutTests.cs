@@ -66,6 +66,8 @@ public sealed class TextLayoutTests : UiScene
     [InlineData("<b>bold</b><i>!</i>", "bold!")]
     [InlineData("<color=red>never closed", "never closed")]
     [InlineData("<x>unknown", "<x>unknown")]
+    [InlineData("<COLOR=Red>loud</Color> <Size=\"20\">quoted</SIZE>", "loud quoted")]
+    [InlineData("<color=nocolour>bad</color>", "<color=nocolour>bad</color>")]
     [InlineData("a < b > c", "a < b > c")]
     public void Tags_are_not_shown_and_what_is_not_a_tag_is(string content, string shown)
     {

@@ -18,6 +18,13 @@ public sealed partial class LaunchOptionsTableTests
         Assert.Empty(parsed.Except(table));
         Assert.Empty(table.Except(parsed));
 
+        // --help names the same options, each at the start of its own line.
+        var help = LaunchOptions.Usage.Split('\n')
+            .SelectMany(l => HelpLine().Match(l) is { Success: true } m ? HelpFlag().Matches(m.Groups["names"].Value).Select(f => f.Groups[1].Value) : [])
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.Empty(parsed.Except(help));
+        Assert.Empty(help.Except(parsed));
+
         // Each is truly known to the parser: only an unknown option is refused for being one.
         foreach (var flag in table)
         {
@@ -57,6 +64,26 @@ public sealed partial class LaunchOptionsTableTests
         Assert.Throws<FormatException>(() => LaunchOptions.Parse(["--test-scene", "JumpTest", "--play", "EN101"]));
     }
 
+    [Theory]
+    [InlineData("--player returning --hall", true)]
+    [InlineData("--player new --play EN101", true)]
+    [InlineData("--player returning", false)]
+    [InlineData("--player returning --gallery ui", false)]
+    [InlineData("--seed 3 --hall", false)]
+    [InlineData("--autoplay --hall", false)]
+    public void The_player_is_set_up_for_a_run_or_the_hall_and_only_a_run_takes_a_seed(string line, bool taken)
+    {
+        var args = line.Split(' ');
+        if (taken)
+        {
+            Assert.NotNull(LaunchOptions.Parse(args).Player);
+        }
+        else
+        {
+            Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
+        }
+    }
+
     /// <summary>The options of the parser's table of names, read from its source, so a flag added there is seen here.</summary>
     private static HashSet<string> ParserFlags()
     {
@@ -94,6 +121,12 @@ public sealed partial class LaunchOptionsTableTests
 
     [GeneratedRegex(@"^\s*(?<names>""-[^=\n]*?)\s*=>", RegexOptions.Multiline)]
     private static partial Regex SwitchArm();
+
+    [GeneratedRegex(@"^ {2,4}(?<names>-[a-z-]+(, --?[a-z][a-z0-9-]*)?)")]
+    private static partial Regex HelpLine();
+
+    [GeneratedRegex(@"(--?[a-z][a-z0-9-]*)")]
+    private static partial Regex HelpFlag();
 
     [GeneratedRegex(@"[""`](--?[a-z][a-z0-9-]*)")]
     private static partial Regex Flag();

@@ -26,25 +26,4 @@ public sealed class DeveloperHallStartTests
             DeveloperStart.Hall = false;
         }
     }
-
-    [Fact]
-    public void A_returning_player_asked_for_opens_the_hall_with_the_keys_of_one()
-    {
-        using var flow = new SceneFlow();
-        DeveloperStart.Hall = true;
-        DeveloperStart.HallPlayer = PlayerKind.Returning;
-        try
-        {
-            flow.Boot();
-            flow.UntilScene(HallSceneBuilder.Name);
-
-            Assert.False(ConfigCenter.Instance!.IsNewPlayer);
-            Assert.True(Tavrune.Game.Content.StoredSettingsTable.PlayNum.Get() >= 3);
-        }
-        finally
-        {
-            DeveloperStart.Hall = false;
-            DeveloperStart.HallPlayer = PlayerKind.Stored;
-        }
-    }
 }

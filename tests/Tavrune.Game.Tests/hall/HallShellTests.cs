@@ -342,6 +342,30 @@ public sealed class HallShellTests
         Assert.Equal(2f, MathF.Abs(Angle(nav.SetCenterImg!) - before), 2);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_resting_hall_allocates_nothing_through_its_idle_shakes_and_blinks(int button)
+    {
+        using var hall = new HallRig();
+        hall.LoadHall();
+        hall.TapNav(button);
+
+        // Settled (the covers in), and one idle turn played, so what is made once is made.
+        hall.Host.RunFor(8.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 390; i++)
+        {
+            hall.Host.Step();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // 390 frames (6.5 s) hold three idle turns: three shakes of the music icon, or three blinks
+        // of the lights, and six samples of the frame-rate meter.
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Every_navigation_click_offers_an_interstitial_and_the_hall_start_offers_one_for_the_last_outcome()
     {

@@ -16,6 +16,22 @@ public sealed class GameSceneTests : IDisposable
     private static List<Rhythm> Map() => GameSceneRig.ShortMap(from: 1500f, to: 6000f, every: 500f);
 
     [Fact]
+    public void A_prepared_run_keeps_the_road_of_its_seed_when_the_catalogues_roads_are_in_already()
+    {
+        var config = ConfigCenter.Instance!;
+        for (var i = 0; i < 5; i++)
+        {
+            var other = new SceneObject("road_" + i).AddComponent<Tavrune.Engine.Splines.Spline>();
+            config.roadSplines.Add(other);
+        }
+
+        game.Load(Map(), clipSeconds: 8f);
+
+        Assert.Equal("LevelSpline", config.levelSpline!.SceneObject.Name);
+        Assert.Same(config.levelSpline, config.roadSplines.Single(s => s.SceneObject.Name == "LevelSpline"));
+    }
+
+    [Fact]
     public void The_start_page_opens_once_a_fifth_of_a_second_after_the_scene_starts_and_a_drag_before_does_nothing()
     {
         using var bus = new BusLog(EventEnum.OpenInit);

@@ -162,13 +162,9 @@ public sealed class HostedSongRunTests : IDisposable
             (again.outcome, again.hit, again.hitMax, again.score, again.combo, again.comboMax, again.misses));
         Assert.Equal(first.carX, again.carX);
 
-        // The same hits in the same order, each within a frame of the first run's: the run waits
-        // for its media in real time, and now and then one contact falls a frame apart.
-        Assert.Equal(first.hits.Count, again.hits.Count);
-        for (var i = 0; i < first.hits.Count; i++)
-        {
-            Assert.InRange(again.hits[i].AudioMs, first.hits[i].AudioMs - 17.5f, first.hits[i].AudioMs + 17.5f);
-        }
+        // The same hits at the same moments: the second start finds the catalogue's roads in
+        // already, and the run must still keep the road its seed made.
+        Assert.Equal(first.hits, again.hits);
     }
 
     /// <summary>A hosted song whose centre lane meets an obstacle early on, for the unsteered runs.</summary>

@@ -74,6 +74,15 @@ internal sealed class InterruptRig : IDisposable
         return Time.unscaledTimeAsDouble;
     }
 
+    /// <summary>Runs to the next crash, watches the revive page's video and waits for the start page to come back.</summary>
+    public void ReviveByVideo()
+    {
+        CrashToRevivePage();
+        Host.RunFor(0.5);
+        Tap(Revive.adunlock!);
+        Assert.True(RunUntil(() => Shown(Page.StartInit), 1), "the start page did not reopen after the video");
+    }
+
     public bool RunUntil(Func<bool> done, double maxSeconds) => Host.RunUntil(done, maxSeconds);
 
     /// <summary>Drags a little each frame until <paramref name="done"/>.</summary>

@@ -114,7 +114,8 @@ public sealed class ResultFlowTests
         Assert.Equal("EN101", MusicCenter.Instance.ResultID);
     }
 
-    private static void Drive(SceneFlow flow)
+    /// <summary>Drives the run that is up to its result with the hands-free driver, and steps the result's first frames.</summary>
+    internal static void Drive(SceneFlow flow)
     {
         var driver = new SceneObject("AutoDriver");
         driver.AddComponent<AutoDriver>();

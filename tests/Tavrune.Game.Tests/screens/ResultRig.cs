@@ -57,6 +57,13 @@ internal sealed class ResultRig : IDisposable
     /// <summary>Sets the run just ended and loads the result screen; its first frame is stepped.</summary>
     public GameResultScene Enter(bool won, int score = 1200, int coins = 40, int stars = 2, int playCount = 3, int finished = 1, bool newPlayer = false, int hit = 50, int hitMax = 60)
     {
+        Load(won, score, coins, stars, playCount, finished, newPlayer, hit, hitMax);
+        return Screen;
+    }
+
+    /// <summary>Sets the run just ended and loads scene "GameResult", whichever screen it carries; its first frame is stepped.</summary>
+    public void Load(bool won, int score = 1200, int coins = 40, int stars = 2, int playCount = 3, int finished = 1, bool newPlayer = false, int hit = 50, int hitMax = 60)
+    {
         // The score keeper clears itself as it starts, a frame after the managers are made.
         Host.Step();
         var config = ConfigCenter.Instance!;
@@ -72,7 +79,6 @@ internal sealed class ResultRig : IDisposable
         Scenes.Load(GameResultSceneBuilder.Name);
         Host.Step();
         Host.Step();
-        return Screen;
     }
 
     /// <summary>Enters, then waits until the open animation has brought the buttons in.</summary>

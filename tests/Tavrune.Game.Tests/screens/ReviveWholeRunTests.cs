@@ -168,11 +168,7 @@ public sealed class ReviveWholeRunTests : IDisposable
         using var run = new InterruptRig(playCount: 2);
         run.Load(seconds: 14f, 3000f, 6000f);
         run.StartRun();
-        run.CrashToRevivePage();
-        run.Host.RunFor(0.5);
-
-        run.Tap(InterruptRig.Revive.adunlock!);
-        Assert.True(run.RunUntil(() => InterruptRig.Shown(Page.StartInit), 1), "the start page did not reopen after the video");
+        run.ReviveByVideo();
         Assert.True(run.RunUntil(() => InterruptRig.Hidden(Page.Remake), 1));
         Assert.False(InterruptRig.Registry.loadAD!.ActiveSelf);
         Assert.Contains(InterruptRig.Word("TryAgin"), InterruptRig.TextsOn(Page.StartInit));

@@ -38,6 +38,10 @@ public static class MusicPageBuilder
     public static readonly Vector2 ListAreaCentre = new(0f, -347.5f);
     public static readonly Vector2 ListAreaSize = new(1080f, 765f);
 
+    /// <summary>The search page's list, which has no car over it: from under the input field to above the close button.</summary>
+    public static readonly Vector2 SearchListCentre = new(0f, 17.5f);
+    public static readonly Vector2 SearchListSize = new(1080f, 1375f);
+
     /// <summary>The tab bar's centre below the page's top edge, under the showcase's car.</summary>
     public const float TabBarY = -860f;
     public const float TabBarHeight = 110f;
@@ -69,7 +73,7 @@ public static class MusicPageBuilder
         holder.SceneObject.SetActive(false);
 
         var popup = Popup(UIBuilder.Canvas("MusicPopup", PopupSortOrder).Rect);
-        var (main, list, scroll, loveColumn) = ListArea(holder, tag: null);
+        var (main, list, scroll, loveColumn) = ListArea(holder, ListAreaCentre, ListAreaSize, tag: null);
 
         // The main list always has its content and its favourites column; only the search list has neither.
         var content = main ?? throw new InvalidOperationException("the music list has no content");
@@ -87,9 +91,10 @@ public static class MusicPageBuilder
         return Last = new MusicPageParts(tabs, content, list, scroll, love, popup, search.Page, search.Popup);
     }
 
-    private static (MusicContent? Content, UIList List, ScrollRect Scroll, RectTransform? Love) ListArea(RectTransform parent, string? tag)
+    private static (MusicContent? Content, UIList List, ScrollRect Scroll, RectTransform? Love) ListArea(
+        RectTransform parent, Vector2 centre, Vector2 size, string? tag)
     {
-        var area = UIBuilder.Panel("Scroll View", parent).At(ListAreaCentre, ListAreaSize / ListScale);
+        var area = UIBuilder.Panel("Scroll View", parent).At(centre, size / ListScale);
         area.LocalScale = new Vector3(ListScale, ListScale, 1f);
         var viewport = UIBuilder.Panel("Viewport", area).Stretch();
         viewport.SceneObject.AddComponent<RectMask>();
@@ -243,10 +248,9 @@ public static class MusicPageBuilder
         var clear = AdvertTemplates.KeyedButton("clear", rect, "Hall_Search_Clear", Field, Color.White, new Vector2(390f, 820f), new Vector2(170f, 100f));
         var close = AdvertTemplates.KeyedButton("btnClose", rect, "Hall_Search_Close", TabOn, Color.White, new Vector2(0f, -850f), new Vector2(420f, 120f));
 
-        // The same list as the music page's, lower down and ending above the close button.
+        // The same list as the music page's, taller, ending above the close button.
         var listParent = UIBuilder.Panel("SearchList", rect).Stretch();
-        listParent.AnchoredPosition = new Vector2(0f, 60f);
-        var (_, list, _, _) = ListArea(listParent, LittleItem.SearchTag);
+        var (_, list, _, _) = ListArea(listParent, SearchListCentre, SearchListSize, LittleItem.SearchTag);
         var popup = Popup(rect);
 
         var search = pageObject.SceneObject.AddComponent<SeachPage>();

@@ -85,25 +85,30 @@ public sealed class AlignmentSetPage : Component
 
     protected override void OnDisable() => source?.Stop();
 
-    protected override void FixedUpdate()
+    protected override void Update()
     {
         if (line is null || source is null)
         {
             return;
         }
 
-        var y = line.AnchoredPosition.Y;
-        if (y <= stopY && !source.IsPlaying && HasClip)
+        if (!source.IsPlaying)
         {
-            line.AnchoredPosition = basePos;
-            source.Play();
-            y = basePos.Y;
+            // The track has played out with the line at the bottom: both start over together.
+            if (HasClip)
+            {
+                line.AnchoredPosition = basePos;
+                source.Play();
+            }
+
+            return;
         }
 
-        if (source.IsPlaying || y > stopY)
-        {
-            line.AnchoredPosition = new Vector2(line.AnchoredPosition.X, y - (offsetV.Y * Time.fixedDeltaTime));
-        }
+        // The line stands where the track is as the device plays it, not where the frames'
+        // sum says: a sound server starts a clip some milliseconds after it is asked to, and
+        // the offset the player sets here must not carry that into every run.
+        var y = Math.Max(stopY, baseY - (offsetV.Y * source.Time));
+        line.AnchoredPosition = new Vector2(line.AnchoredPosition.X, y);
     }
 
     public void addBtn()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.Excel2Json.Export;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Diagnostics;
 
 /// <summary>Which way the hall's car showcase stands: beside the song list, or turned to the shop.</summary>
 public enum HallCarState
@@ -54,6 +55,9 @@ public class RoleHall : Component
     // The car the player is looking at: a model arriving for it is shown.
     private int wanted = -1;
     private Action<SceneObject>? onArrived;
+    private long builtAt;
+    private long firstFrameDoneAt;
+    private int updates;
 
     /// <summary>The car the showcase is showing, or would show once its model arrives.</summary>
     public int Wanted => wanted;
@@ -119,6 +123,7 @@ public class RoleHall : Component
         var equipped = PlayerCenter.Instance?.CarIndex ?? 0;
         ChangeCarShow(equipped);
         aacarIdx = FirstCatalogueCar;
+        builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
         RequestCar();
         circle = SceneObject.FindChild(CircleName)?.Transform;
         rotateY = StartRotateY;
@@ -128,6 +133,12 @@ public class RoleHall : Component
 
     protected override void Update()
     {
+        // The second update starts as the first frame has been drawn.
+        if (++updates == 2)
+        {
+            firstFrameDoneAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
         if (!canmove || state is not (HallCarState.music or HallCarState.shop))
         {
             return;
@@ -190,6 +201,14 @@ public class RoleHall : Component
         if (aacarIdx <= LastCatalogueCar)
         {
             RequestCar();
+        }
+        else
+        {
+            // How long a player waits, from the hall's build on, before every car can be looked at.
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            var built = System.Diagnostics.Stopwatch.GetElapsedTime(builtAt, now).TotalMilliseconds;
+            var drawn = firstFrameDoneAt == 0 ? 0.0 : System.Diagnostics.Stopwatch.GetElapsedTime(firstFrameDoneAt, now).TotalMilliseconds;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"showcase: the catalogue cars on the turntable {built:0} ms after the hall was built, {drawn:0} ms after its first frame"));
         }
     }
 

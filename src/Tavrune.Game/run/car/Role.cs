@@ -115,11 +115,11 @@ public sealed class Role : Component, IAREvent
     private float sweepFromZ;
     private bool passSeen;
 
-    // The last boxed payloads: a car that stands raises the same value, which then allocates nothing.
-    private object? boxedZ;
-    private float lastZ = float.NaN;
-    private object? boxedLen;
-    private float lastLen = float.NaN;
+    // One box for each of the two payloads raised every frame, refreshed in place: every listener
+    // reads the float as it is raised and keeps no payload, and a running car would otherwise
+    // allocate two boxes a frame.
+    private readonly object boxedZ = 0f;
+    private readonly object boxedLen = 0f;
 
     /// <summary>The director's song start (it plays the song after its delay); none outside a run.</summary>
     public static Action? StartSong { get; set; }
@@ -256,12 +256,12 @@ public sealed class Role : Component, IAREvent
         {
             gameTime = GameClock.Advance(gameTime, Time.deltaTimeAsDouble, MoveFactor, SongTarget());
             PlaceOnSpline();
-            EventCenter.Dispatch(EventEnum.RoleLen, Boxed(player_now_len, ref lastLen, ref boxedLen));
+            EventCenter.Dispatch(EventEnum.RoleLen, Refreshed(boxedLen, player_now_len));
         }
 
         var z = CarZ;
         FadeOutTutorialEnd(z);
-        EventCenter.Dispatch(EventEnum.ZChange, Boxed(z, ref lastZ, ref boxedZ));
+        EventCenter.Dispatch(EventEnum.ZChange, Refreshed(boxedZ, z));
 
         if (DotNum != 4 && Songs.Zlast * 0.25f * DotNum < z)
         {
@@ -296,14 +296,9 @@ public sealed class Role : Component, IAREvent
             : null;
     }
 
-    private static object Boxed(float value, ref float last, ref object? box)
+    private static object Refreshed(object box, float value)
     {
-        if (box is null || !value.Equals(last))
-        {
-            last = value;
-            box = value;
-        }
-
+        System.Runtime.CompilerServices.Unsafe.Unbox<float>(box) = value;
         return box;
     }
 

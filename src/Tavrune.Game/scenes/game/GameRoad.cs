@@ -16,6 +16,7 @@ public static class GameRoad
     {
         FinishTemplate.Register();
         var director = Director();
+        director.fillPool = true;
 
         // The line is placed when the director starts, a frame after the scene is built.
         director.winChcek = FinishTemplate.Load();

@@ -17,7 +17,7 @@ public static class GameSceneBuilder
     public static void Register()
     {
         Scenes.Register(Name, Build);
-        Scenes.Register(GameResultSceneBuilder.Name, GameResultSceneBuilder.Build);
+        Scenes.Register(GameResultSceneBuilder.Name, ResultScreens.Build);
     }
 
     public static void Build()

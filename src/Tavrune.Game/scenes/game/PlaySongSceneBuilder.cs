@@ -56,7 +56,7 @@ public static class PlaySongSceneBuilder
         Scenes.KeepAcrossLoads(launcher);
     }
 
-    /// <summary>Writes the stored keys that make the player new or returning for <paramref name="songId"/>.</summary>
+    /// <summary>Writes the stored keys that make the player new or returning for <paramref name="songId"/> (for no song when null).</summary>
     public static void ApplyPlayer(PlayerKind player, string? songId)
     {
         switch (player)
@@ -117,6 +117,7 @@ public sealed class PlaySongLauncher : Component
         }
 
         ManagerBoot.BootManagers();
+        LoadingWarmUp.Start();
 
         // The run's frame-rate watch listens to its samples.
         _ = ShowFPS.Instance;

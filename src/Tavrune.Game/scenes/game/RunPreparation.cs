@@ -51,6 +51,10 @@ public static class RunPreparation
         Rng.Seed(seed);
         var generator = new NoteLayoutGenerator();
         generator.InitData();
+
+        // The set-up draws the loading screen's road at random among the catalogue's, once they are
+        // in; this run keeps the road made from its seed, whether or not they arrived yet.
+        config.levelSpline = road;
         generator.list = notes;
         generator.posEndTime = cutShort ? songs.newMusicLen : clip.Length * 1000f;
         generator.CreatePos();

@@ -165,6 +165,32 @@ public sealed class SongRowTests
     }
 
     [Fact]
+    public void A_tapped_row_whose_clip_is_in_memory_plays_it_within_two_frames_of_the_tap()
+    {
+        using var rig = new MusicRig(beforeHall: () => Keys.SongBest("EN101").Set(1));
+        var first = rig.RowOf("EN101");
+        first.play!.OnClick.Invoke();
+        rig.Until(() => Music.IsPlaying && Music.Clip == Clips.GetClip("EN101"), "the first preview did not start");
+        var second = rig.RowOf("EN102");
+        second.play!.OnClick.Invoke();
+        rig.Until(() => Music.IsPlaying && Music.Clip == Clips.GetClip("EN102"), "the second preview did not start");
+        Assert.True(Clips.HasClip("EN101"));
+
+        // The click lands in a frame's input step; the clip must be heard by the end of the next.
+        first = rig.RowOf("EN101");
+        first.play!.OnClick.Invoke();
+        var frames = 0;
+        while (!(Music.IsPlaying && Music.Clip == Clips.GetClip("EN101")) && frames < 10)
+        {
+            rig.Step();
+            frames++;
+        }
+
+        Assert.InRange(frames, 0, 2);
+        Assert.True(MusicRig.Shown(first.pause));
+    }
+
+    [Fact]
     public void A_paused_preview_resumes_where_it_was_in_the_hall()
     {
         using var rig = new MusicRig(beforeHall: () => Keys.SongBest("EN101").Set(1));

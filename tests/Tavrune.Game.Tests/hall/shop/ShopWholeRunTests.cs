@@ -42,14 +42,39 @@ public sealed class ShopWholeRunTests : IDisposable
 
         for (var restart = 0; restart < 2; restart++)
         {
-            var outcome = PlayToResult(seed: 7 + restart);
-            Assert.Equal(4, outcome.Car);
-            Assert.Equal(3, outcome.LivesAtStart);
-            Assert.Equal(3, outcome.HeartsShown);
-            Assert.Equal("3", outcome.BuffLives);
-            Assert.Equal("#2F80ED", outcome.BodyColour);
-            Assert.Equal(EnumDotData.win, outcome.Result);
+            AssertWonWithThreeLives(PlayToResult(seed: 7 + restart), car: 4, body: "#2F80ED");
         }
+    }
+
+    [Fact]
+    public void Car_five_unlocked_by_its_two_videos_drives_the_next_run_with_three_lives()
+    {
+        using (var shop = new ShopRig(coins: 2000, fixtureTable: false, dataFolder: folder))
+        {
+            shop.Navigate(NavigationBtn.ShopName);
+            shop.Pick(5);
+            Assert.Equal(ShopCars.AdTwoKey, ShopRig.AdKey);
+            shop.PressBar();
+            Assert.Equal(ShopCars.AdOneMoreKey, ShopRig.AdKey);
+            Assert.False(ShopRig.Stored(5));
+            shop.PressBar();
+            Assert.True(ShopRig.Stored(5));
+            Assert.Equal(5, ShopRig.Equipped);
+            Assert.Equal(2000, ShopRig.Coins);
+        }
+
+        AssertWonWithThreeLives(PlayToResult(seed: 7), car: 5, body: "#27AE60");
+    }
+
+    // The car's model (by its body colour), its two extra lives in the hearts and the buff panel, and the win.
+    private static void AssertWonWithThreeLives(Outcome outcome, int car, string body)
+    {
+        Assert.Equal(car, outcome.Car);
+        Assert.Equal(3, outcome.LivesAtStart);
+        Assert.Equal(3, outcome.HeartsShown);
+        Assert.Equal("3", outcome.BuffLives);
+        Assert.Equal(body, outcome.BodyColour);
+        Assert.Equal(EnumDotData.win, outcome.Result);
     }
 
     private sealed record Outcome(int Car, int LivesAtStart, int HeartsShown, string BuffLives, string BodyColour, EnumDotData Result);

@@ -60,6 +60,9 @@ public sealed class ObstacleTests : IDisposable
         var bomb = rig.Bomb(ahead: 5f);
         rig.Run(0.15);
         Assert.Equal(2, Hp);
+
+        // The copies the run made ahead would be handed out first.
+        RunHost.Pool.ClearPool();
         RunHost.Pool.PutInPool(bomb.SceneObject);
         var again = RunHost.Pool.GetInPool(GameMain.BangKey)!;
         Assert.Same(bomb.SceneObject, again);

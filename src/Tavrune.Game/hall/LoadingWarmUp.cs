@@ -1,0 +1,89 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tavrune.Engine.Diagnostics;
+using Tavrune.Game.Setup;
+
+/// <summary>
+/// Work scene "Game" would otherwise do in the frame that builds it, done on workers while the
+/// loading screens show, once a process: the heads-up pictures painted pixel by pixel, and the
+/// game's and the engine's code compiled. Touching a picture the worker has not finished waits
+/// for it there, so nothing is painted twice; a method the main thread reaches first is simply
+/// compiled there, as it would have been.
+/// </summary>
+public static class LoadingWarmUp
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    private static Task? started;
+
+    /// <summary>Whether everything has been done.</summary>
+    public static bool IsDone => started is { IsCompleted: true };
+
+    /// <summary>Starts the work, unless it has been started already.</summary>
+    public static Task Start() => started ??= Task.WhenAll(
+        Task.Run(Paint),
+        Task.Run(() => Compile(typeof(LoadingWarmUp).Assembly)),
+        Task.Run(() => Compile(typeof(Tavrune.Engine.Core.Scenes).Assembly)));
+
+    private static void Paint()
+    {
+        try
+        {
+            _ = HudSprites.Heart;
+            _ = HudSprites.Star;
+            _ = HudSprites.StarLit;
+            _ = HudSprites.StarOutline;
+            _ = HudSprites.Disc;
+            _ = HudSprites.Coin;
+            _ = HudSprites.Pause;
+            _ = HudSprites.Back;
+            _ = HudSprites.Pill;
+            _ = HudSprites.HitTip;
+            _ = HudSprites.MissTip;
+        }
+        catch (Exception e)
+        {
+            // The scene paints what is missing itself, and meets the same fault there.
+            Log.Warning($"the run's pictures were not painted ahead: {e.Message}");
+        }
+    }
+
+    // Generic code is compiled for the types it is used with, so only plain methods are done here.
+    private static void Compile(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.OfType<Type>()];
+        }
+
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.IsInterface)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(Declared))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    // A method the runtime will not compile ahead is compiled when it is first called.
+                }
+            }
+        }
+    }
+}
