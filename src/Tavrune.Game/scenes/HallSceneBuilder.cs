@@ -75,6 +75,11 @@ public static class HallSceneBuilder
         ShopPageBuilder.Build(root, music, shop);
 
         AttachMusicSlides(music);
+
+        // The coins-for-a-rating offer lies over the whole hall, the bars included; its own
+        // component decides whether this visit shows it.
+        root.wxJiangli = RatingTemplates.MakeWXJiangli(canvas);
+        rootObject.AddComponent<HallRateOffer>().wxJiangli = root.wxJiangli;
         Last = new HallParts(root, switcher, navigation, top, music, shop, set);
     }
 

@@ -13,6 +13,7 @@ namespace Tavrune.Game.Tests.Platform;
 public sealed class AdvertWaitTests : IDisposable
 {
     private readonly DesktopVideoAnswer previousVideo = QuorvSdk.DesktopVideo;
+    private readonly SdkOffUnlessChosen sdk = new();
     private readonly HeadlessHost host = new();
     private readonly SceneObject panel;
     private readonly LoadingAD wait;
@@ -35,6 +36,7 @@ public sealed class AdvertWaitTests : IDisposable
     {
         host.Dispose();
         QuorvSdk.DesktopVideo = previousVideo;
+        sdk.Dispose();
     }
 
     [Theory]

@@ -61,6 +61,9 @@ internal sealed class FacadeFixture : IDisposable
             SdkAdapters.Unregister(each);
         }
 
+        // The desktop's own adapters back, as the game registers them: a test after this one
+        // with the SDK on must find its channel's adapter, not the gap this fixture leaves.
+        DesktopSdk.Register();
         QuorvSdk.HttpClientFactory = null;
         QuorvSdk.UserPropertyIsEnable = true;
         assets.Dispose();

@@ -13,9 +13,15 @@ namespace Tavrune.Game.Tests.Run;
 [Trait("Category", "WholeRun")]
 public sealed class WholeRunTests : IDisposable
 {
+    // These runs are the game's own, without the channel's adverts over them.
+    private readonly Tavrune.Game.Tests.Platform.SdkOffUnlessChosen sdk = new();
     private readonly GameSceneRig game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        game.Dispose();
+        sdk.Dispose();
+    }
 
     [Fact]
     public void A_run_steered_to_every_note_is_won_with_every_note_hit()

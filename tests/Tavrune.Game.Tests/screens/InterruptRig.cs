@@ -15,6 +15,7 @@ namespace Tavrune.Game.Tests.Screens;
 internal sealed class InterruptRig : IDisposable
 {
     private readonly Quorv.DesktopVideoAnswer previousVideo = Quorv.QuorvSdk.DesktopVideo;
+    private readonly Tavrune.Game.Tests.Platform.SdkOffUnlessChosen sdk = new();
     private Vector2 finger = new(540f, 700f);
     private bool wiggle;
 
@@ -124,6 +125,7 @@ internal sealed class InterruptRig : IDisposable
     {
         Game.Dispose();
         Quorv.QuorvSdk.DesktopVideo = previousVideo;
+        sdk.Dispose();
     }
 
     private void Wiggle()

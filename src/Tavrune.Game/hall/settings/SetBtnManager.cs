@@ -217,14 +217,14 @@ public sealed class SetBtnManager : Component, IAREvent
             return;
         }
 
+        // Shrunk after the page wakes: a page that sets its own card up as it wakes still grows in.
+        page.SetActive(true);
         var card = page.ChildCount > 0 ? page.GetChild(0).Transform : null;
         if (card is not null)
         {
             card.LocalScale = Vector3.Zero;
+            card.ScaleTo(1f, 0.15f);
         }
-
-        page.SetActive(true);
-        card?.ScaleTo(1f, 0.15f);
     }
 
     private void Flip(int row, EnumDotItem field)

@@ -76,7 +76,7 @@ public static class SettingsPageBuilder
         var pages = UIBuilder.Panel("pages", setPage).Stretch();
         AlignmentPage(pages);
         SideSpeedPage(pages);
-        PlainPage(pages, SetBtnManager.PingfenPage, "Set_Rate", "Set_RateThanks");
+        RatePage(pages);
         AboutAsPage(pages);
 
         // Added once the rows exist: it sets the knobs as it wakes.
@@ -209,12 +209,17 @@ public static class SettingsPageBuilder
         return alignment;
     }
 
-    private static void PlainPage(RectTransform pages, string name, string titleKey, string bodyKey)
+    // The rating row's page is the rate-us dialog itself: its rate button asks for the store
+    // page where the channel has one, and its close shrinks the card away as the dialog does.
+    private static ratingUS RatePage(RectTransform pages)
     {
-        var (page, bg, close) = Page(pages, name, new Vector2(860f, 560f));
-        GameStartPages.Label(bg, "title", titleKey, 56f, new Vector2(0f, 160f), new Vector2(700f, 90f));
-        GameStartPages.Label(bg, "text", bodyKey, 40f, new Vector2(0f, -20f), new Vector2(760f, 200f));
-        close.OnClick.SetAction(() => page.SetActive(false));
+        var (page, bg, close) = Page(pages, SetBtnManager.PingfenPage, new Vector2(860f, 640f));
+        GameStartPages.Label(bg, "title", "Set_Rate", 56f, new Vector2(0f, 200f), new Vector2(700f, 90f));
+        GameStartPages.Label(bg, "text", "Set_RateThanks", 40f, new Vector2(0f, 40f), new Vector2(760f, 180f));
+        var rating = page.AddComponent<ratingUS>();
+        rating.RATE = GameStartPages.Press(bg, "RATE", "Rating_Rate", new Vector2(0f, -190f), new Vector2(400f, 120f));
+        rating.close = close;
+        return rating;
     }
 
     private static void AboutAsPage(RectTransform pages)

@@ -13,6 +13,7 @@ namespace Tavrune.Game.Tests.Hall.Music;
 internal sealed class MusicRig : IDisposable
 {
     private readonly SceneFlow flow;
+    private readonly Tavrune.Game.Tests.Platform.SdkOffUnlessChosen sdk = new();
 
     public MusicRig(string? dataFolder = null, bool sixtySongs = false, Action? beforeHall = null)
     {
@@ -100,6 +101,7 @@ internal sealed class MusicRig : IDisposable
         MusicCenter.SongListText = null;
         LittleItem.ResetPreviewState();
         Quorv.QuorvSdk.DesktopVideo = Quorv.DesktopVideoAnswer.Grant;
+        sdk.Dispose();
         flow.Dispose();
         if (OwnsFolder)
         {

@@ -171,7 +171,9 @@ public sealed class SettingsPageTests : IDisposable
         rig.Host.RunFor(0.2);
         Assert.Equal(Vector3.One, sub.GetChild(0).Transform.LocalScale);
 
+        // The rating page shrinks its card away over 0.15 s, as the rate-us dialog does.
         SettingsRig.Click(rig.ButtonAt(name, "Bg/close"));
+        rig.Host.RunFor(0.2);
         Assert.False(sub.ActiveSelf);
     }
 

@@ -358,6 +358,37 @@ public sealed class SettingsSubPageTests : IDisposable
         Assert.False(string.IsNullOrEmpty(version.Content));
     }
 
+    [Fact]
+    public void The_rating_row_opens_the_rate_us_dialog_which_reports_rates_once_and_shrinks_away()
+    {
+        ZuAdsManager.ClearCalls();
+        var storePages = VexaPlayer.currentActivity?.Started.Count ?? 0;
+        SettingsRig.Click(rig.Manager.objs[8]!.GetComponent<Button>()!);
+        rig.Host.RunFor(0.2);
+        var page = rig.Page(SetBtnManager.PingfenPage);
+        Assert.NotNull(page.GetComponent<ratingUS>());
+        Assert.Equal([("rate_action", (object)"view_show")], SettingsRig.Reports());
+
+        // A second tap while the card shrinks counts for nothing; off the store's channel no
+        // store page opens, so nothing reaches the browser.
+        var rate = rig.ButtonAt(SetBtnManager.PingfenPage, "Bg/RATE");
+        SettingsRig.Click(rate);
+        rig.Host.RunFor(0.05);
+        Assert.True(page.ActiveSelf);
+        SettingsRig.Click(rate);
+        rig.Host.RunFor(0.2);
+
+        Assert.False(page.ActiveSelf);
+        Assert.Equal([("rate_action", (object)"view_show"), ("rate_action", "rate_click")], SettingsRig.Reports());
+        Assert.NotEqual(AppChannel.Google, AppConfig.CHANNEL);
+        Assert.Equal(storePages, VexaPlayer.currentActivity?.Started.Count ?? 0);
+
+        // Opened again, the card grows back full size and may be rated again.
+        SettingsRig.Click(rig.Manager.objs[8]!.GetComponent<Button>()!);
+        rig.Host.RunFor(0.2);
+        Assert.Equal(System.Numerics.Vector3.One, page.GetChild(0).Transform.LocalScale);
+    }
+
     // A WAV header with no samples at all.
     private static byte[] EmptyWav()
     {

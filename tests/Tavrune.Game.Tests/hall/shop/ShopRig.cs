@@ -34,6 +34,7 @@ internal sealed class ShopRig : IDisposable
     private readonly string folder;
     private readonly bool ownFolder;
     private readonly Quorv.DesktopVideoAnswer previousVideo = Quorv.QuorvSdk.DesktopVideo;
+    private readonly Tavrune.Game.Tests.Platform.SdkOffUnlessChosen sdk = new();
 
     public ShopRig(int coins = 200, int plays = 0, int equipped = 0, bool holdCars = false, bool fixtureTable = true, Action? store = null, string? dataFolder = null)
     {
@@ -217,6 +218,7 @@ internal sealed class ShopRig : IDisposable
     public void Dispose()
     {
         Quorv.QuorvSdk.DesktopVideo = previousVideo;
+        sdk.Dispose();
         Host.Dispose();
         Cars.Dispose();
         Assets.Reset();

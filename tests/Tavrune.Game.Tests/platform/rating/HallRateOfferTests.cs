@@ -57,3 +57,35 @@ public sealed class HallRateOfferTests : IDisposable
         Assert.False(VisitHall());
     }
 }
+
+/// <summary>The offer in the built hall: over the pages, paying through the hall's wallet.</summary>
+public sealed class HallRateOfferInTheHallTests
+{
+    [Fact]
+    public void The_hall_offers_coins_for_a_rating_after_three_runs_and_pays_them_once()
+    {
+        using var rig = new Tavrune.Game.Tests.Hall.HallRig();
+        Keys.FinishedNum.Set(3);
+        Keys.ToRating.Set(false);
+        ConfigCenter.Instance!.Finished_Num = 3;
+        var coins = CoinStarManager.Instance!.CoinNum;
+
+        rig.LoadHall();
+        var offer = HallCNManager.Instance!.wxJiangli!;
+        Assert.True(offer.SceneObject.ActiveInHierarchy);
+
+        // It lies over everything the hall draws, so its buttons take the taps.
+        var canvas = offer.Transform.Parent!;
+        Assert.Equal(canvas.ChildCount - 1, offer.Transform.GetSiblingIndex());
+
+        rig.Tap(offer.toRate!);
+        rig.Host.RunFor(0.3);
+        Assert.False(offer.SceneObject.ActiveSelf);
+        Assert.Equal(coins + WXJiangli.Reward, CoinStarManager.Instance.CoinNum);
+        Assert.True(Keys.ToRating.Get());
+
+        // Back in the hall later: accepted once, never offered again.
+        rig.LoadHall();
+        Assert.False(HallCNManager.Instance!.wxJiangli!.SceneObject.ActiveSelf);
+    }
+}
