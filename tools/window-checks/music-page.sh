@@ -163,7 +163,10 @@ fail() {
 }
 
 # The run's start page: its back button leads to the hall.
-read -r bx by < <(ui --scene Game --wait 40 center UIRoot/TOP/back) || fail "no back button on the run's start page"
+ui --scene Game --wait 40 center UIRoot/TOP/back >/dev/null || fail "no back button on the run's start page"
+# The top bar slides in as the run opens: take its back button where it rests.
+sleep 2
+read -r bx by < <(ui --scene Game --wait 5 center UIRoot/TOP/back) || fail "no back button on the run's start page"
 tap "$bx $by" 0.5
 wait_log "$log" "scene Hall" 20
 # The map is rewritten each second; the rows slide in over their first second.

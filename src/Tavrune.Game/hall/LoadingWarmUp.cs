@@ -48,6 +48,19 @@ public static class LoadingWarmUp
         }
     }
 
+    /// <summary>
+    /// Compiles <paramref name="roots"/> (their methods, constructors and nested types, where the
+    /// builders' lambdas and the screens' routines live) on a worker, so the first frame of a
+    /// screen made of them does not stop to compile them.
+    /// </summary>
+    public static Task Prepare(params Type[] roots) => Task.Run(() =>
+    {
+        foreach (var type in roots)
+        {
+            Compile(type, nested: true);
+        }
+    });
+
     // Generic code is compiled for the types it is used with, so only plain methods are done here.
     private static void Compile(Assembly assembly)
     {
@@ -63,27 +76,50 @@ public static class LoadingWarmUp
 
         foreach (var type in types)
         {
-            if (type.ContainsGenericParameters || type.IsInterface)
-            {
-                continue;
-            }
+            Compile(type, nested: false);
+        }
+    }
 
-            foreach (var method in type.GetMethods(Declared))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
-                {
-                    continue;
-                }
+    private static void Compile(Type type, bool nested)
+    {
+        if (type.ContainsGenericParameters || type.IsInterface)
+        {
+            return;
+        }
 
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                {
-                    // A method the runtime will not compile ahead is compiled when it is first called.
-                }
+        foreach (var method in type.GetMethods(Declared))
+        {
+            Compile(method);
+        }
+
+        foreach (var constructor in type.GetConstructors(Declared))
+        {
+            Compile(constructor);
+        }
+
+        if (nested)
+        {
+            foreach (var inner in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                Compile(inner, nested: true);
             }
+        }
+    }
+
+    private static void Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 || method.GetMethodBody() is null)
+        {
+            return;
+        }
+
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // A method the runtime will not compile ahead is compiled when it is first called.
         }
     }
 }

@@ -44,8 +44,27 @@ public static class HallSceneBuilder
     /// <summary>The language keys of the three navigation labels.</summary>
     public static readonly string[] NavLabelKeys = ["Hall_Nav_Music", "Hall_Nav_Shop", "Hall_Nav_Set"];
 
+    private static Task? codePrepared;
+
     /// <summary>The hall built by the last <see cref="Build"/>, for checks and tools.</summary>
     public static HallParts? Last { get; private set; }
+
+    /// <summary>
+    /// Compiles the hall's own code on a worker while the start-up loading shows: the first hall
+    /// visit would otherwise stop its building frame for about 40 ms of compiling.
+    /// </summary>
+    public static Task PrepareCode() => codePrepared ??= LoadingWarmUp.Prepare(
+        typeof(AboutAs), typeof(AlignmentSetPage), typeof(CarEquip), typeof(CarItem), typeof(ChooseCarShop),
+        typeof(CoinLess), typeof(HallBgMove), typeof(HallCBtnAnim), typeof(HallCNManager),
+        typeof(HallChooseAnim), typeof(HallEdgeSlide), typeof(HallLRset), typeof(HallScene),
+        typeof(HallSceneBuilder), typeof(HallShopBuffPar), typeof(HallWpAnim), typeof(HomeShow),
+        typeof(LevelChoose), typeof(LevelSelectBtn), typeof(LittleItem), typeof(LoadInter),
+        typeof(MusicContent), typeof(MusicDots), typeof(MusicItemTemplate), typeof(MusicPageBuilder),
+        typeof(MusicWaitPanel), typeof(NavigationBtn), typeof(RawImageChange), typeof(RoleHall),
+        typeof(SeachPage), typeof(SetBtnManager), typeof(SetVersionText), typeof(SettingsPageBuilder),
+        typeof(ShopBuffPar), typeof(ShopCarItem), typeof(ShopCars), typeof(ShopMotion),
+        typeof(ShopPageBuilder), typeof(ShopShow), typeof(ShopUseParAnim), typeof(ToggleGame), typeof(UIMain),
+        typeof(UserParAnim));
 
     public static void Build()
     {

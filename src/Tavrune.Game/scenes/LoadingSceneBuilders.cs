@@ -15,6 +15,7 @@ public static class LoadHallSceneBuilder
     {
         // The hall and the result screen come after the start-up loading or a run; their pictures are ready by then.
         _ = HallSprites.Prepare();
+        _ = HallSceneBuilder.PrepareCode();
         _ = GameResultSceneBuilder.PrepareSprites();
         _ = GameResultSceneBuilder.PrepareCode();
         var scene = new SceneObject("LoadHallScene").AddComponent<LoadHallScene>();

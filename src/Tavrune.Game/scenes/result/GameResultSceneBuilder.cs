@@ -84,64 +84,12 @@ public static class GameResultSceneBuilder
     /// waking the screen after a run does not stop the frame to compile it. Code still being
     /// compiled when the screen wakes is compiled by whoever calls it first, as always.
     /// </summary>
-    public static Task PrepareCode() => codePrepared ??= Task.Run(static () =>
-    {
-        Type[] roots =
-        [
-            typeof(GameResultScene), typeof(GameResultSceneBuilder), typeof(ResultCharacter), typeof(ResultSongCard),
-            typeof(ResultMusic), typeof(ResultRoleAnim), typeof(MonoGameResultNextButtonLightEffect),
-            typeof(MoneyPar), typeof(MoneySet), typeof(showParAnim),
-            typeof(AwardSlider), typeof(AwardSliderImg), typeof(AwardSliderLine), typeof(AwardPanel), typeof(AwardItem),
-            typeof(AwardViews), typeof(GiftTrack), typeof(UnLockAnimPanel), typeof(ArrowFlight),
-        ];
-        foreach (var type in roots)
-        {
-            Compile(type);
-        }
-    });
-
-    private static void Compile(Type type)
-    {
-        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        if (type.ContainsGenericParameters)
-        {
-            return;
-        }
-
-        foreach (var method in type.GetMethods(Declared))
-        {
-            Compile(method);
-        }
-
-        foreach (var constructor in type.GetConstructors(Declared))
-        {
-            Compile(constructor);
-        }
-
-        // The builders' lambdas and the screens' routines live in types of their own.
-        foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        {
-            Compile(nested);
-        }
-    }
-
-    private static void Compile(System.Reflection.MethodBase method)
-    {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
-        {
-            return;
-        }
-
-        try
-        {
-            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-        {
-            // A method the runtime will not compile ahead is compiled when first called.
-        }
-    }
+    public static Task PrepareCode() => codePrepared ??= LoadingWarmUp.Prepare(
+        typeof(GameResultScene), typeof(GameResultSceneBuilder), typeof(ResultCharacter), typeof(ResultSongCard),
+        typeof(ResultMusic), typeof(ResultRoleAnim), typeof(MonoGameResultNextButtonLightEffect),
+        typeof(MoneyPar), typeof(MoneySet), typeof(showParAnim),
+        typeof(AwardSlider), typeof(AwardSliderImg), typeof(AwardSliderLine), typeof(AwardPanel), typeof(AwardItem),
+        typeof(AwardViews), typeof(GiftTrack), typeof(UnLockAnimPanel), typeof(ArrowFlight));
 
     public static void Build()
     {
