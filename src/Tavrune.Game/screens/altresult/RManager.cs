@@ -69,24 +69,7 @@ public sealed class RManager : Component
         UnlockTables();
     }
 
-    protected override void Update()
-    {
-        timenow = Time.time;
-        if (Input.touchCount > 0 || Input.GetMouseButton(0))
-        {
-            timefast = timenow;
-        }
-
-        if (timenow - timefast > noInputtime)
-        {
-            timefast = timenow;
-            var sdk = Quorv.QuorvSdk.Instance;
-            if (sdk.HasInters())
-            {
-                sdk.ShowInters(won ? "win" : "lose");
-            }
-        }
-    }
+    protected override void Update() => GameResultScene.OfferWhenIdle(ref timenow, ref timefast, noInputtime, won);
 
     protected override void OnDestroy()
     {

@@ -44,16 +44,7 @@ public sealed class StringPar : Component
         // The count is read before the manager adds this run: a first result stores no stars.
         if ((ConfigCenter.Instance?.Play_num ?? 0) > 0 && played is not null)
         {
-            var stored = Keys.SongStars(played.musicId);
-            var was = stored.Get();
-            if (was < starnum)
-            {
-                stored.Set(starnum);
-                if (CoinStarManager.Instance is { } wallet)
-                {
-                    wallet.StarNum += starnum - was;
-                }
-            }
+            GameResultScene.KeepBestStars(played.musicId, starnum);
         }
 
         Show(musicName, ShownName(played?.musicName ?? string.Empty));

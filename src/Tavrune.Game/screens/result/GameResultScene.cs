@@ -278,15 +278,39 @@ public sealed class GameResultScene : SceneState
     protected override void Update()
     {
         base.Update();
+        if (cardsOpened && RunTrace.On)
+        {
+            TracePicks();
+        }
+
+        OfferWhenIdle(ref timenow, ref timefast, noInputtime, result);
+    }
+
+    /// <summary>A song's stars stored as its best; the wallet gains only what the best grew by.</summary>
+    internal static void KeepBestStars(string musicId, int stars)
+    {
+        var stored = Keys.SongStars(musicId);
+        var was = stored.Get();
+        if (was < stars)
+        {
+            stored.Set(stars);
+            if (CoinStarManager.Instance is { } wallet)
+            {
+                wallet.StarNum += stars - was;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A result screen left without a touch for <paramref name="noInputtime"/> seconds offers an
+    /// interstitial, then waits as long again; both result layouts keep this clock.
+    /// </summary>
+    internal static void OfferWhenIdle(ref float timenow, ref float timefast, float noInputtime, bool won)
+    {
         timenow = Time.time;
         if (Input.touchCount > 0 || Input.GetMouseButton(0))
         {
             timefast = timenow;
-        }
-
-        if (cardsOpened && RunTrace.On)
-        {
-            TracePicks();
         }
 
         if (timenow - timefast > noInputtime)
@@ -295,7 +319,7 @@ public sealed class GameResultScene : SceneState
             var sdk = Quorv.QuorvSdk.Instance;
             if (sdk.HasInters())
             {
-                sdk.ShowInters(result ? "win" : "lose");
+                sdk.ShowInters(won ? "win" : "lose");
             }
         }
     }
@@ -514,17 +538,7 @@ public sealed class GameResultScene : SceneState
         var scoreKeeper = ScoreManager.Instance;
         if (config is not null && config.Play_num > 0 && played is not null && scoreKeeper is not null)
         {
-            var storedStars = Keys.SongStars(played.musicId);
-            var was = storedStars.Get();
-            var now = scoreKeeper.starNum;
-            if (was < now)
-            {
-                storedStars.Set(now);
-                if (CoinStarManager.Instance is { } wallet)
-                {
-                    wallet.StarNum += now - was;
-                }
-            }
+            KeepBestStars(played.musicId, scoreKeeper.starNum);
         }
 
         if (MathF.Abs(Time.timeScale) < 0.001f)
