@@ -50,10 +50,11 @@ public static class HallSceneBuilder
     public static HallParts? Last { get; private set; }
 
     /// <summary>
-    /// Compiles the hall's own code on a worker while the start-up loading shows: the first hall
-    /// visit would otherwise stop its building frame for about 40 ms of compiling.
+    /// Compiles the hall's own code on a worker while the start-up loading shows, with the generic
+    /// code it meets for its own types: the first hall visit would otherwise stop its building
+    /// frame and the frame after it for about 30 ms of compiling each.
     /// </summary>
-    public static Task PrepareCode() => codePrepared ??= LoadingWarmUp.Prepare(
+    public static Task PrepareCode() => codePrepared ??= Task.WhenAll(Task.Run(RehearseCurves), LoadingWarmUp.Prepare(
         typeof(AboutAs), typeof(AlignmentSetPage), typeof(CarEquip), typeof(CarItem), typeof(ChooseCarShop),
         typeof(CoinLess), typeof(HallBgMove), typeof(HallCBtnAnim), typeof(HallCNManager),
         typeof(HallChooseAnim), typeof(HallEdgeSlide), typeof(HallLRset), typeof(HallScene),
@@ -64,7 +65,25 @@ public static class HallSceneBuilder
         typeof(SeachPage), typeof(SetBtnManager), typeof(SetVersionText), typeof(SettingsPageBuilder),
         typeof(ShopBuffPar), typeof(ShopCarItem), typeof(ShopCars), typeof(ShopMotion),
         typeof(ShopPageBuilder), typeof(ShopShow), typeof(ShopUseParAnim), typeof(ToggleGame), typeof(UIMain),
-        typeof(UserParAnim));
+        typeof(UserParAnim),
+
+        // What the music page's first frame starts: its list, the recommended song's preview and
+        // the rows' covers, fetched through the shared loaders.
+        typeof(UIList), typeof(SongClips), typeof(CoverLoader), typeof(SharedMediaLoads<>), typeof(FetchedMedium<>),
+        typeof(VexaWebLoader), typeof(Tavrune.Engine.Web.DecodedDownload<>), typeof(MyAAManager),
+
+        // The engine's parts the hall is the first screen to use for their value types: toggles
+        // and number tweens, laid-out cells, text glyphs, the 3D and particle queues.
+        typeof(Text), typeof(Toggle), typeof(LayoutGroup), typeof(Tavrune.Engine.Tweens.Tween), typeof(Tavrune.Engine.Rendering.RenderQueue),
+        typeof(Tavrune.Engine.Particles.ParticleQueue)));
+
+    // A curve sorts its keys and points by time as it is made: sorting over those value types is
+    // code of its own, which the hall's first curves would otherwise compile in its building frame.
+    private static void RehearseCurves()
+    {
+        _ = Curve.Linear(0f, 0f, 1f, 1f);
+        _ = Curve.EaseInOut(0f, 0f, 1f, 1f);
+    }
 
     public static void Build()
     {
