@@ -38,6 +38,9 @@ public static class DeveloperFrames
         // Each screen's whole frames, for its 99th percentile when it is left; a screen shown for
         // longer than the buffer holds is judged by its first frames.
         var frames = new double[36_000];
+
+        // Sorted once now, so the first screen's summary does not compile the sort in a frame.
+        Array.Sort(frames, 0, 2);
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var compiling = System.Runtime.JitInfo.GetCompilationTime();
         var tablesIn = false;

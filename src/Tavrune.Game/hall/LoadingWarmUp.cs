@@ -102,7 +102,14 @@ public static class LoadingWarmUp
         {
             try
             {
-                Compile(type, nested: true, deep: true);
+                if (type.IsConstructedGenericType)
+                {
+                    CompileClosed(type);
+                }
+                else
+                {
+                    Compile(type, nested: true, deep: true);
+                }
             }
             catch (Exception e)
             {
