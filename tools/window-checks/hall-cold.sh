@@ -8,13 +8,13 @@
 set -euo pipefail
 
 WINDOW_OUT=${1:-${WINDOW_OUT:-}}
-runs=${2:-5}
 # shellcheck source=tools/window-checks/common.sh
 source "$(dirname "${BASH_SOURCE[0]}")/common.sh"
+runs=${2:-5}
+figures=()
 trap stop_display EXIT
 start_display
 
-figures=()
 for i in $(seq 1 "$runs"); do
     data="$WINDOW_OUT/hall-cold-$i"
     log="$WINDOW_OUT/hall-cold-$i.log"
