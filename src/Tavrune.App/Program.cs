@@ -137,6 +137,9 @@ public static class Program
             return ExitCode.NoDisplay;
         }
 
+        // The drawing backend's code is compiled with the game's during the start-up loading.
+        LoadingWarmUp.Include(typeof(WindowHost).Assembly);
+
         Application.version = BuildVersion();
         EngineLoop.StartWorld();
 
