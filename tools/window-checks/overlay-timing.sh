@@ -4,8 +4,8 @@
 # at window (30, 30), each judged over its frames from 5 s after the hall opened (at least 600).
 # Runs the pair ROUNDS times (default 3), alternating, and prints each run and the medians: the
 # whole frame's p99 with the overlay open against shut, and the meter's readings against the
-# frames per second the window counted over the same frames. Fails past the goals (the p99 within
-# 1 ms, the reading within 1 fps) on the medians.
+# frames per second the window counted over the same frames. Fails past the goals: the median of
+# the rounds' p99 gaps (open less shut) over 1 ms, or any reading more than 1 fps off.
 #
 #   tools/window-checks/overlay-timing.sh [OUT] [ROUNDS]   (OUT defaults to .ci/out/window; the
 #                                                          game must be built in Release, or APP names it)
@@ -74,8 +74,12 @@ for kind in runs:
         print(f"{kind:5} {r}: {count} frames, whole p99 {p99:.2f} ms, work p99 {work:.2f} ms, meter {reading:.1f} fps over {meter.group(1)} readings, window {window:.1f} fps")
 if not failed:
     med = {k: [statistics.median(x[i] for x in v) for i in range(4)] for k, v in runs.items()}
-    gap = med["open"][0] - med["shut"][0]
-    print(f"median whole p99: shut {med['shut'][0]:.2f} ms, open {med['open'][0]:.2f} ms, open - shut {gap:+.2f} ms (goal within 1 ms)")
+    # Each round's two runs follow each other, so they share the machine's load of the moment:
+    # the judged gap is the median of the rounds' own gaps.
+    gaps = [o[0] - s[0] for s, o in zip(runs["shut"], runs["open"])]
+    gap = statistics.median(gaps)
+    print(f"median whole p99: shut {med['shut'][0]:.2f} ms, open {med['open'][0]:.2f} ms")
+    print(f"open - shut, round by round: {', '.join(f'{g:+.2f}' for g in gaps)} ms; median {gap:+.2f} ms (goal within 1 ms)")
     print(f"median work p99: shut {med['shut'][1]:.2f} ms, open {med['open'][1]:.2f} ms")
     worst = max(abs(x[2] - x[3]) for v in runs.values() for x in v)
     print(f"meter against the window: at most {worst:.2f} fps apart (goal within 1 fps)")
