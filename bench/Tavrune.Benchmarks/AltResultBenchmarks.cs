@@ -10,6 +10,8 @@ namespace Tavrune.Benchmarks;
 /// Scene "GameResult" carrying the alternative screen after a won run, with the managers the boot
 /// leaves (their effect sounds come from the content host) and a song list of twelve rows. Goals: the screen built and woken, the frame that loads
 /// it included, at most 30 ms; an idle frame (the win bursts turning) at most 0.2 ms and 0 B.
+/// Left alone, the screen asks for an interstitial once a minute: asking costs nothing, and an
+/// advert that shows (the SDK on, one ready) about 0.9 KB over the two frames that open it.
 /// </summary>
 [MemoryDiagnoser]
 public class AltResultBenchmarks

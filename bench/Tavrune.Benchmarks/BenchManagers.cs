@@ -24,8 +24,9 @@ internal static class BenchManagers
 
     /// <summary>
     /// Steps <paramref name="host"/> until the effect sounds have come from the content host, as a
-    /// player's game has them: a game that never gets them asks again every 30 s, which is a cost
-    /// of a host that is down, not of the frame measured.
+    /// player's game has them: a game that never gets them asks again every 30 s (about 4 KB a
+    /// try, over the frames that answer it), which is a cost of a host that is down, not of the
+    /// frame measured.
     /// </summary>
     public static void UntilEffects(HeadlessHost host) =>
         Until(host, () => SoundManager.Instance!.audioSources.Count == Enum.GetValues<EnumSound>().Length, "the effect sounds");
