@@ -12,7 +12,8 @@ namespace Tavrune.Benchmarks;
 /// measured over the middle 20 s of the song at 60 frames a second, read from the main thread's
 /// allocation counter. Each run prints the bytes a frame, the bytes a hit and the gen-2
 /// collections of the window. Goal: at most 64 B a frame (the boxed car-position payloads the
-/// event bus carries), no gen-2 collection.
+/// event bus carries), no gen-2 collection. A second figure takes the whole stretch the window's
+/// report measures, from the song's first second to the result.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 public class SteadyRunAllocationBenchmarks
@@ -29,7 +30,7 @@ public class SteadyRunAllocationBenchmarks
     [GlobalSetup]
     public void Setup() => server = HostedSong.Serve();
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(SteadyWindow))]
     public void LoadSong()
     {
         host = HostedSong.Load(Song);
@@ -60,6 +61,44 @@ public class SteadyRunAllocationBenchmarks
         }
 
         Console.WriteLine($"// {Song}: {bytes / (double)WindowFrames:0.0} B a frame, {bytes / (double)Math.Max(1, hits):0} B a hit ({hits} hits), {GC.CollectionCount(2) - collections} gen-2 collections");
+        return bytes;
+    }
+
+    [IterationSetup(Target = nameof(WholeSong))]
+    public void LoadSongToItsFirstSecond()
+    {
+        host = HostedSong.Load(Song);
+        RunReport.Collecting = false;
+        var car = Role.Instance ?? throw new InvalidOperationException("no car");
+        var first = GameClock.SongTarget(0.0, ConfigCenter.Instance?.Alignment_offset ?? 0f) + RunReporter.DriftFromSongSeconds;
+        while (car.gameTime < first)
+        {
+            host.Step();
+        }
+    }
+
+    /// <summary>
+    /// The stretch the window's run report measures: from the song's first second until the result
+    /// scene loads, the run's first-time costs (copies woken from the pools, stores growing to
+    /// their size) and its finish included.
+    /// </summary>
+    [Benchmark(Description = "song's first second to the result, 60 fps")]
+    public long WholeSong()
+    {
+        // The frame that loads the result scene is the result's, not the run's: the report stops before it.
+        var frames = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var beforeLast = before;
+        while (Scenes.ActiveName == GameSceneBuilder.Name && frames < 60 * 600)
+        {
+            beforeLast = GC.GetAllocatedBytesForCurrentThread();
+            host!.Step();
+            frames++;
+        }
+
+        frames--;
+        var bytes = beforeLast - before;
+        Console.WriteLine($"// {Song}: {bytes / (double)Math.Max(1, frames):0.0} B a frame over {frames} frames to the result");
         return bytes;
     }
 

@@ -122,6 +122,34 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    /// <summary>
+    /// The most particles a play can have alive at once, bursts and steady emission together
+    /// (at most <see cref="MaxParticles"/>): the store an effect needs never to grow while it plays.
+    /// </summary>
+    public int PeakCount
+    {
+        get
+        {
+            var life = Math.Max(0f, Lifetime);
+            var emitting = Looping ? life : Math.Min(life, Math.Max(0f, Duration));
+            var steady = EmissionRate > 0f ? Math.Ceiling(EmissionRate * emitting) + 1 : 0;
+            var bursts = Looping ? (Duration > Epsilon ? Math.Ceiling(life / Duration) + 1 : MaxParticles) : 1;
+            return (int)Math.Clamp(steady + (Math.Max(0, BurstCount) * bursts), 0, Math.Max(0, MaxParticles));
+        }
+    }
+
+    /// <summary>
+    /// Sizes the store of every effect on <paramref name="copy"/> and under it for a whole play: a
+    /// copy made ahead to wait unwoken (in a pool) then grows nothing when it first plays.
+    /// </summary>
+    public static void ReserveAll(SceneObject copy)
+    {
+        foreach (var effect in copy.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
+        {
+            effect.Reserve(effect.PeakCount);
+        }
+    }
+
     /// <summary>Emits <paramref name="amount"/> particles now, playing or not.</summary>
     public void Emit(int amount)
     {
@@ -151,6 +179,10 @@ public sealed class ParticleEffect : Component
             };
         }
     }
+
+    // The store is sized for a whole play as the effect starts, with its scene and its settings
+    // made: an effect that first plays mid-run must not grow it then.
+    protected override void Start() => Reserve(PeakCount);
 
     protected override void OnEnable()
     {
@@ -184,6 +216,8 @@ public sealed class ParticleEffect : Component
             return;
         }
 
+        // Settings changed since the start grow the store once here, not burst by burst.
+        Reserve(PeakCount);
         playing = true;
         cycleTime = 0f;
         emitCarry = 0f;

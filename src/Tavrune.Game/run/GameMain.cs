@@ -174,11 +174,9 @@ public class GameMain : Component
             {
                 var copy = Instantiate(template, holder.Transform);
 
-                // A hit's sparks would otherwise grow each copy's particle store at its first burst.
-                foreach (var sparks in copy.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
-                {
-                    sparks.Reserve(Math.Max(16, sparks.BurstCount));
-                }
+                // A hit's sparks (a coin's sparkle) would otherwise grow each copy's particle store
+                // at its first burst: these copies wake only when taken from the pool.
+                ParticleEffect.ReserveAll(copy);
 
                 pool.PutInPool(copy);
             }

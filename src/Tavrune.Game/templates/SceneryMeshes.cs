@@ -125,6 +125,7 @@ public static class SceneryMeshes
         const float WindowWidth = 0.9f;
         const float Column = 1.6f;
         const float Out = 0.04f;
+        const int BackFace = 1;
         var floors = (int)((size.Y - 2f) / Floor);
         for (var face = 0; face < 4; face++)
         {
@@ -145,7 +146,15 @@ public static class SceneryMeshes
                     var b = centre + (across * (WindowWidth / 2f));
                     var up = new Vector3(0f, y0, 0f);
                     var top = new Vector3(0f, y0 + WindowHeight, 0f);
-                    parts.Quad(a + up, a + top, b + top, b + up, normal, random.NextDouble() < litShare ? 1 : 2);
+                    var look = random.NextDouble() < litShare ? 1 : 2;
+
+                    // The back looks along the road, away from the camera, which never turns
+                    // round: its windows would cost every frame their vertices and show nowhere.
+                    // The lit ones keep their pattern on the faces that show.
+                    if (face != BackFace)
+                    {
+                        parts.Quad(a + up, a + top, b + top, b + up, normal, look);
+                    }
                 }
             }
         }

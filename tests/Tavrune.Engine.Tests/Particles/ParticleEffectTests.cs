@@ -183,4 +183,47 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Equal(0.7f, copy.Lifetime);
         Assert.Same(template.ColorOverLifetime, copy.ColorOverLifetime);
     }
+
+    [Theory]
+    [InlineData(12, 0f, 0.45f, 0.3f, false, 1000, 12)] // one burst, nothing after it
+    [InlineData(0, 20f, 1f, 0.5f, false, 1000, 11)] // half a second of emission, all alive at its end
+    [InlineData(0, 20f, 1f, 5f, true, 1000, 21)] // a looping stream: a lifetime's worth
+    [InlineData(4, 10f, 1f, 0.5f, true, 1000, 23)] // up to three bursts alive in a lifetime, with the stream
+    [InlineData(30, 0f, 1f, 1f, false, 20, 20)] // never past the ceiling
+    [InlineData(5, 0f, 1f, 0f, true, 64, 64)] // a zero-length loop bursts every frame: the ceiling
+    public void The_peak_count_covers_the_most_particles_a_play_has_alive_at_once(
+        int burst, float rate, float lifetime, float duration, bool looping, int max, int peak)
+    {
+        var effect = Effect(burst: burst, rate: rate, lifetime: lifetime, duration: duration, looping: looping);
+        effect.MaxParticles = max;
+        Assert.Equal(peak, effect.PeakCount);
+    }
+
+    [Fact]
+    public void A_started_effect_plays_its_bursts_and_stream_through_without_growing_its_store()
+    {
+        // One like it runs first, so the measured one meets nothing done for the first time.
+        var first = Effect(burst: 12, rate: 30f, lifetime: 0.6f, duration: 0.25f, looping: true);
+        Settle();
+        first.Play();
+        host.RunFor(1.0);
+        first.Stop(clear: true);
+
+        // A skill-charge sparkle configured after it was made, as the display builds its own.
+        var sparks = Effect(burst: 12, rate: 30f, lifetime: 0.6f, duration: 0.25f, looping: true);
+        Settle();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var play = 0; play < 3; play++)
+        {
+            sparks.Play();
+            for (var i = 0; i < 60; i++)
+            {
+                host.Step();
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(sparks.ParticleCount, 1, sparks.PeakCount);
+    }
 }

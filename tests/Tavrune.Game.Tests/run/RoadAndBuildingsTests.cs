@@ -150,6 +150,32 @@ public sealed class RoadAndBuildingsTests
     }
 
     [Fact]
+    public void Placed_buildings_show_windows_to_the_camera_and_the_road_and_none_on_their_backs()
+    {
+        using var run = new SceneryHost(LevelRoad(), seed: 4);
+        var buildings = run.BuildScenery().Buildings;
+        foreach (var b in SceneryHost.Buildings(buildings).Take(8))
+        {
+            var body = b.FindChild("body")!;
+            var mesh = body.GetComponent<MeshRenderer>()!.Mesh!;
+            var facing = new List<Vector3>();
+            for (var submesh = 1; submesh <= 2; submesh++)
+            {
+                foreach (var i in mesh.GetIndices(submesh))
+                {
+                    facing.Add(Vector3.Normalize(body.Transform.TransformDirection(mesh.Normals[i])));
+                }
+            }
+
+            // The camera looks along +z and never turns: a window facing +z would never be seen.
+            Assert.DoesNotContain(facing, n => n.Z > 0.5f);
+            Assert.Contains(facing, n => n.Z < -0.5f);
+            var towardRoad = -MathF.Sign(b.Transform.Position.X);
+            Assert.Contains(facing, n => n.X * towardRoad > 0.5f);
+        }
+    }
+
+    [Fact]
     public void A_building_higher_than_the_road_reaches_25_below_the_road_through_its_first_child()
     {
         using var run = new SceneryHost(seed: 9);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavrune.Engine.Core;
+using Tavrune.Engine.Particles;
 using Tavrune.Engine.Physics;
 using Tavrune.Engine.Rendering;
 using Keys = Tavrune.Game.Content.StoredSettingsTable;
@@ -81,6 +82,13 @@ public sealed class WinCheck : Component
 
     private bool won;
 
+    /// <summary>The holder of the coins made ahead for the rows; its name is no coin's.</summary>
+    public const string SpareCoinsName = "spare bonus";
+
+    private const int MostCoinsInARow = 3;
+
+    private readonly List<SceneObject> spareCoins = [];
+
     /// <summary>The director placed the line at <paramref name="len"/> with lanes <paramref name="xs"/>.</summary>
     public void InitStart(float[] xs, float len)
     {
@@ -111,6 +119,7 @@ public sealed class WinCheck : Component
 
         roadxs = xs;
         PlaceStretch(len);
+        MakeSpareCoins();
         StartRoutine(CreateCoin(len));
     }
 
@@ -151,11 +160,44 @@ public sealed class WinCheck : Component
         var rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), at.Rotation);
         foreach (var x in GetRandomChilds(roadxs, num))
         {
-            var copy = Instantiate(coin, Transform);
+            var copy = TakeCoin(coin);
             copy.Transform.Position = at.Position + (right * x) + (at.Up * CoinHeight);
             copy.Transform.Rotation = rotation;
             copy.SetActive(true);
         }
+    }
+
+    // The rows are laid while the car runs, up to three coins a row: copies made with the line
+    // wait unwoken under an inactive holder, so laying a row copies nothing.
+    private void MakeSpareCoins()
+    {
+        if (coin is null || spareCoins.Count > 0)
+        {
+            return;
+        }
+
+        var holder = new SceneObject(SpareCoinsName);
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, false);
+        for (var i = 0; i < CoinRows * MostCoinsInARow; i++)
+        {
+            var copy = Instantiate(coin, holder.Transform);
+            ParticleEffect.ReserveAll(copy);
+            spareCoins.Add(copy);
+        }
+    }
+
+    private SceneObject TakeCoin(SceneObject template)
+    {
+        if (spareCoins.Count == 0)
+        {
+            return Instantiate(template, Transform);
+        }
+
+        var copy = spareCoins[^1];
+        spareCoins.RemoveAt(spareCoins.Count - 1);
+        copy.Transform.SetParent(Transform, false);
+        return copy;
     }
 
     protected override void OnEnable()

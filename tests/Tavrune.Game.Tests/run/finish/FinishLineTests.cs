@@ -179,6 +179,21 @@ public sealed class FinishLineTests : IDisposable
         Assert.Equal(rows.Sum(r => r.Count()), rig.Coins.Count);
     }
 
+    [Fact]
+    public void The_coin_rows_take_coins_made_with_the_line_and_copy_none_while_the_car_runs()
+    {
+        var spare = rig.Line.SceneObject.FindChild(WinCheck.SpareCoinsName)!;
+        Assert.False(spare.ActiveSelf);
+        var made = spare.Children.ToHashSet();
+        Assert.Equal(WinCheck.CoinRows * 3, made.Count);
+
+        rig.Host.RunFor(8.5);
+        var laid = rig.Coins;
+        Assert.InRange(laid.Count, WinCheck.CoinRows, WinCheck.CoinRows * 3);
+        Assert.All(laid, c => Assert.Contains(c, made));
+        Assert.Equal(made.Count - laid.Count, spare.ChildCount);
+    }
+
     [Theory]
     [InlineData(7, 1.5f, 10)] // 10.5 goes to the even 10
     [InlineData(5, 2.5f, 12)] // 12.5 goes to 12
