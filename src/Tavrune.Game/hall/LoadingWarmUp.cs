@@ -5,8 +5,8 @@ using Tavrune.Game.Setup;
 
 /// <summary>
 /// Work scene "Game" would otherwise do in the frame that builds it, done on workers while the
-/// loading screens show, once a process: the heads-up pictures painted pixel by pixel, and the
-/// game's and the engine's code compiled. Touching a picture the worker has not finished waits
+/// loading screens show, once a process: the heads-up pictures painted pixel by pixel, the finish
+/// boards' pictures decoded, and the game's, the engine's and the host's code compiled. Touching a picture the worker has not finished waits
 /// for it there, so nothing is painted twice; a method the main thread reaches first is simply
 /// compiled there, as it would have been.
 /// </summary>
@@ -14,16 +14,49 @@ public static class LoadingWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
+    private static readonly List<Assembly> hostAssemblies = [];
+
     private static Task? started;
 
     /// <summary>Whether everything has been done.</summary>
     public static bool IsDone => started is { IsCompleted: true };
 
+    /// <summary>
+    /// Adds the code of the host that draws the game (its renderer, which the game does not
+    /// know) to what is compiled; before <see cref="Start"/>, or it is left to compile as it runs.
+    /// </summary>
+    public static void CompileToo(Assembly host)
+    {
+        lock (hostAssemblies)
+        {
+            if (!hostAssemblies.Contains(host))
+            {
+                hostAssemblies.Add(host);
+            }
+        }
+    }
+
     /// <summary>Starts the work, unless it has been started already.</summary>
-    public static Task Start() => started ??= Task.WhenAll(
-        Task.Run(Paint),
-        Task.Run(() => Compile(typeof(LoadingWarmUp).Assembly)),
-        Task.Run(() => Compile(typeof(Tavrune.Engine.Core.Scenes).Assembly)));
+    public static Task Start()
+    {
+        if (started is not null)
+        {
+            return started;
+        }
+
+        Assembly[] assemblies;
+        lock (hostAssemblies)
+        {
+            assemblies = [typeof(LoadingWarmUp).Assembly, typeof(Tavrune.Engine.Core.Scenes).Assembly, .. hostAssemblies];
+        }
+
+        // Each assembly's plain methods and its generic instantiations are walked side by side,
+        // so the code of the screens that come soon is ready sooner.
+        return started = Task.WhenAll([
+            Task.Run(Paint),
+            .. assemblies.Select(assembly => Task.Run(() => Compile(assembly))),
+            .. assemblies.Select(assembly => Task.Run(() => CompileInstantiations(assembly)))]);
+    }
 
     private static void Paint()
     {
@@ -40,6 +73,7 @@ public static class LoadingWarmUp
             _ = HudSprites.Pill;
             _ = HudSprites.HitTip;
             _ = HudSprites.MissTip;
+            FinishTemplate.PreparePictures();
         }
         catch (Exception e)
         {
@@ -59,24 +93,43 @@ public static class LoadingWarmUp
         {
             Compile(type, nested: true);
         }
+
+        var instantiations = new GenericInstantiations();
+        foreach (var type in roots)
+        {
+            instantiations.Walk(type, nested: true);
+        }
     });
 
     // Generic code is compiled for the types it is used with, so only plain methods are done here.
     private static void Compile(Assembly assembly)
     {
-        Type[] types;
+        foreach (var type in TypesOf(assembly))
+        {
+            Compile(type, nested: false);
+        }
+    }
+
+    // The generic instantiations the assembly's bodies name (lists of vectors, sorts of floats),
+    // which no ahead-of-time image holds.
+    private static void CompileInstantiations(Assembly assembly)
+    {
+        var instantiations = new GenericInstantiations();
+        foreach (var type in TypesOf(assembly))
+        {
+            instantiations.Walk(type, nested: false);
+        }
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
         try
         {
-            types = assembly.GetTypes();
+            return assembly.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
-            types = [.. e.Types.OfType<Type>()];
-        }
-
-        foreach (var type in types)
-        {
-            Compile(type, nested: false);
+            return [.. e.Types.OfType<Type>()];
         }
     }
 
