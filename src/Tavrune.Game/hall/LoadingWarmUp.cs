@@ -44,18 +44,18 @@ public static class LoadingWarmUp
             return started;
         }
 
-        Assembly[] assemblies;
+        Assembly[] engine;
         lock (hostAssemblies)
         {
-            assemblies = [typeof(LoadingWarmUp).Assembly, typeof(Tavrune.Engine.Core.Scenes).Assembly, .. hostAssemblies];
+            engine = [typeof(Tavrune.Engine.Core.Scenes).Assembly, .. hostAssemblies];
         }
 
-        // Each assembly's plain methods and its generic instantiations are walked side by side,
-        // so the code of the screens that come soon is ready sooner.
-        return started = Task.WhenAll([
+        // Two workers, as few as keep the code ahead of the screens that need it: more would
+        // take the main thread's share of a busy machine while the start-up loading works.
+        return started = Task.WhenAll(
             Task.Run(Paint),
-            .. assemblies.Select(assembly => Task.Run(() => Compile(assembly))),
-            .. assemblies.Select(assembly => Task.Run(() => CompileInstantiations(assembly)))]);
+            Task.Run(() => Compile([typeof(LoadingWarmUp).Assembly])),
+            Task.Run(() => Compile(engine)));
     }
 
     private static void Paint()
@@ -101,23 +101,25 @@ public static class LoadingWarmUp
         }
     });
 
-    // Generic code is compiled for the types it is used with, so only plain methods are done here.
-    private static void Compile(Assembly assembly)
+    // The plain methods first, then the generic instantiations the bodies name (lists of
+    // vectors, sorts of floats), which no ahead-of-time image holds.
+    private static void Compile(Assembly[] assemblies)
     {
-        foreach (var type in TypesOf(assembly))
+        foreach (var assembly in assemblies)
         {
-            Compile(type, nested: false);
+            foreach (var type in TypesOf(assembly))
+            {
+                Compile(type, nested: false);
+            }
         }
-    }
 
-    // The generic instantiations the assembly's bodies name (lists of vectors, sorts of floats),
-    // which no ahead-of-time image holds.
-    private static void CompileInstantiations(Assembly assembly)
-    {
         var instantiations = new GenericInstantiations();
-        foreach (var type in TypesOf(assembly))
+        foreach (var assembly in assemblies)
         {
-            instantiations.Walk(type, nested: false);
+            foreach (var type in TypesOf(assembly))
+            {
+                instantiations.Walk(type, nested: false);
+            }
         }
     }
 
