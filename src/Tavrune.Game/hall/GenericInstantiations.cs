@@ -54,6 +54,44 @@ internal sealed class GenericInstantiations
         {
             Walk(constructor, Depth);
         }
+
+        if (typeof(IAsyncStateMachine).IsAssignableFrom(type))
+        {
+            WalkBox(type);
+        }
+    }
+
+    // An async method's first await moves its state into a box made for its state machine, whose
+    // methods only the runtime calls: no body names them, so they are found from the builder.
+    internal void WalkBox(Type stateMachine)
+    {
+        var builder = stateMachine.GetField("<>t__builder", Declared)?.FieldType;
+        var result = builder == typeof(AsyncTaskMethodBuilder) || builder == typeof(AsyncVoidMethodBuilder)
+            ? typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult")
+            : builder is { IsConstructedGenericType: true } && builder.GetGenericTypeDefinition() == typeof(AsyncTaskMethodBuilder<>) ? builder.GetGenericArguments()[0] : null;
+        if (result is null || typeof(AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", BindingFlags.NonPublic) is not { } open)
+        {
+            return;
+        }
+
+        Type box;
+        try
+        {
+            box = open.MakeGenericType(result, stateMachine);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException)
+        {
+            return;
+        }
+
+        foreach (var method in box.GetMethods(Declared).Concat<MethodBase>(box.GetConstructors(Declared)))
+        {
+            if (IsInstantiation(method) && seen.Add(method))
+            {
+                Prepare(method);
+                Walk(method, Depth - 1);
+            }
+        }
     }
 
     private void Walk(MethodBase method, int depth)

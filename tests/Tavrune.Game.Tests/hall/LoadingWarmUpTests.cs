@@ -31,6 +31,17 @@ public sealed class LoadingWarmUpTests
     }
 
     [Fact]
+    public void An_async_methods_state_box_is_compiled_though_only_the_runtime_calls_it()
+    {
+        var machine = typeof(UsesAListOfItsOwnStructs).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(UsesAListOfItsOwnStructs.CountLaterAsync), StringComparison.Ordinal));
+        var walk = new GenericInstantiations();
+        walk.WalkBox(machine);
+
+        // The box's constructor, its two moves on, its context callback and its clean-up at least.
+        Assert.True(walk.Compiled >= 5, $"{walk.Compiled} methods compiled");
+    }
+
+    [Fact]
     public void Every_type_of_the_game_and_the_engine_is_walked_without_a_fault()
     {
         var walk = new GenericInstantiations();
@@ -51,6 +62,12 @@ public sealed class LoadingWarmUpTests
             var samples = new List<Sample>();
             samples.Add(new Sample(Vector3.One, 1f));
             return samples.Count;
+        }
+
+        public static async Task<Sample> CountLaterAsync()
+        {
+            await Task.Yield();
+            return new Sample(Vector3.Zero, Count());
         }
     }
 }
