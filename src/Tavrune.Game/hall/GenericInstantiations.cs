@@ -61,6 +61,33 @@ internal sealed class GenericInstantiations
         }
     }
 
+    // A generic async method's state machine is closed only where a builder starts it; the
+    // sort helper a sort of numbers takes is made by reflection: neither is named by a body.
+    private void AlsoCalledByTheRuntime(MethodBase callee)
+    {
+        if (callee.IsConstructedGenericMethod)
+        {
+            foreach (var argument in callee.GetGenericArguments())
+            {
+                if (argument.IsConstructedGenericType && typeof(IAsyncStateMachine).IsAssignableFrom(argument))
+                {
+                    WalkBox(argument);
+                }
+            }
+        }
+
+        if (callee.DeclaringType is { IsConstructedGenericType: true } owner && owner.Namespace == "System.Collections.Generic" && owner.Name.StartsWith("ArraySortHelper`", StringComparison.Ordinal))
+        {
+            var arguments = owner.GetGenericArguments();
+            if (typeof(Comparer<>).Assembly.GetType("System.Collections.Generic.Generic" + owner.Name) is { } open && IsComparableToItself(arguments[0]))
+            {
+                WalkAll(open, arguments);
+            }
+        }
+    }
+
+    private static bool IsComparableToItself(Type type) => typeof(IComparable<>).MakeGenericType(type).IsAssignableFrom(type);
+
     // An async method's first await moves its state into a box made for its state machine, whose
     // methods only the runtime calls: no body names them, so they are found from the builder.
     internal void WalkBox(Type stateMachine)
@@ -74,17 +101,23 @@ internal sealed class GenericInstantiations
             return;
         }
 
-        Type box;
+        WalkAll(open, [result, stateMachine]);
+    }
+
+    // Every method of the generic type made of the open one and the arguments.
+    private void WalkAll(Type open, Type[] arguments)
+    {
+        Type closed;
         try
         {
-            box = open.MakeGenericType(result, stateMachine);
+            closed = open.MakeGenericType(arguments);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException)
         {
             return;
         }
 
-        foreach (var method in box.GetMethods(Declared).Concat<MethodBase>(box.GetConstructors(Declared)))
+        foreach (var method in closed.GetMethods(Declared).Concat<MethodBase>(closed.GetConstructors(Declared)))
         {
             if (IsInstantiation(method) && seen.Add(method))
             {
@@ -144,6 +177,7 @@ internal sealed class GenericInstantiations
             {
                 Prepare(callee);
                 Walk(callee, depth - 1);
+                AlsoCalledByTheRuntime(callee);
             }
         }
     }

@@ -15,6 +15,7 @@ public static class LoadingWarmUp
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
     private static readonly List<Assembly> hostAssemblies = [];
+    private static readonly List<Type> first = [];
 
     private static Task? started;
 
@@ -36,6 +37,25 @@ public static class LoadingWarmUp
         }
     }
 
+    /// <summary>
+    /// Has the game's worker compile <paramref name="roots"/> (with their nested types and the
+    /// generic code they name) before the rest of the game, for the screen that comes next; once
+    /// the work has started, on a worker of their own.
+    /// </summary>
+    public static void CompileFirst(params Type[] roots)
+    {
+        lock (first)
+        {
+            if (started is null)
+            {
+                first.AddRange(roots);
+                return;
+            }
+        }
+
+        _ = Task.Run(() => Compile(roots, nested: true));
+    }
+
     /// <summary>Starts the work, unless it has been started already.</summary>
     public static Task Start()
     {
@@ -50,12 +70,39 @@ public static class LoadingWarmUp
             engine = [typeof(Tavrune.Engine.Core.Scenes).Assembly, .. hostAssemblies];
         }
 
-        // Two workers, as few as keep the code ahead of the screens that need it: more would
-        // take the main thread's share of a busy machine while the start-up loading works.
-        return started = Task.WhenAll(
-            Task.Run(Paint),
-            Task.Run(() => Compile([typeof(LoadingWarmUp).Assembly])),
-            Task.Run(() => Compile(engine)));
+        Type[] soon;
+        lock (first)
+        {
+            soon = [.. first];
+            first.Clear();
+
+            // Two workers, as few as keep the code ahead of the screens that need it: more would
+            // take the main thread's share of a busy machine while the start-up loading works.
+            started = Task.WhenAll(
+                Task.Run(Paint),
+                Task.Run(() =>
+                {
+                    Compile(soon, nested: true);
+                    Compile([typeof(LoadingWarmUp).Assembly]);
+                }),
+                Task.Run(() => Compile(engine)));
+        }
+
+        return started;
+    }
+
+    private static void Compile(Type[] roots, bool nested)
+    {
+        foreach (var type in roots)
+        {
+            Compile(type, nested);
+        }
+
+        var instantiations = new GenericInstantiations();
+        foreach (var type in roots)
+        {
+            instantiations.Walk(type, nested);
+        }
     }
 
     private static void Paint()
@@ -92,12 +139,6 @@ public static class LoadingWarmUp
         foreach (var type in roots)
         {
             Compile(type, nested: true);
-        }
-
-        var instantiations = new GenericInstantiations();
-        foreach (var type in roots)
-        {
-            instantiations.Walk(type, nested: true);
         }
     });
 

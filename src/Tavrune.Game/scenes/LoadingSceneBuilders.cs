@@ -14,8 +14,8 @@ public static class LoadHallSceneBuilder
 
     public static void Build()
     {
-        // The song loading screen comes next: its code is compiled while this one shows.
-        _ = LoadGameSceneBuilder.PrepareCode();
+        // The song loading screen comes next: its code is compiled first, while this one shows.
+        LoadGameSceneBuilder.PrepareCode();
 
         // The hall and the result screen come after the start-up loading or a run; their pictures are ready by then.
         _ = HallSprites.Prepare();
@@ -46,15 +46,24 @@ public static class LoadGameSceneBuilder
 
     private static readonly Color frame = Color.FromBytes(255, 255, 255);
 
-    private static Task? codePrepared;
+    private static bool codePrepared;
 
     /// <summary>
-    /// Compiles the screen's own code and the media loads it starts on a worker, while the
-    /// start-up loading shows: the screen's first frame asks for the song's media.
+    /// Has the screen's own code and the media loads it starts compiled first on the loading's
+    /// worker, while the start-up loading shows: the screen's first frame asks for the song's media.
     /// </summary>
-    public static Task PrepareCode() => codePrepared ??= LoadingWarmUp.Prepare(
-        typeof(Loading), typeof(LoadGameScene), typeof(LoadGameSceneBuilder), typeof(NoteLayoutGenerator),
-        typeof(SongClips), typeof(CoverLoader), typeof(MusicJsonLoader), typeof(LoadingDots), typeof(CarRoadManager));
+    public static void PrepareCode()
+    {
+        if (codePrepared)
+        {
+            return;
+        }
+
+        codePrepared = true;
+        LoadingWarmUp.CompileFirst(
+            typeof(Loading), typeof(LoadGameScene), typeof(LoadGameSceneBuilder), typeof(NoteLayoutGenerator),
+            typeof(SongClips), typeof(CoverLoader), typeof(MusicJsonLoader), typeof(LoadingDots), typeof(CarRoadManager));
+    }
 
     public static void Build()
     {
