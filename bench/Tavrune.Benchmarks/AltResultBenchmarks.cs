@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tavrune.ContentHost;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Game.Setup;
@@ -7,19 +8,24 @@ namespace Tavrune.Benchmarks;
 
 /// <summary>
 /// Scene "GameResult" carrying the alternative screen after a won run, with the managers the boot
-/// leaves and a song list of twelve rows. Goals: the screen built and woken, the frame that loads
+/// leaves (their effect sounds come from the content host) and a song list of twelve rows. Goals: the screen built and woken, the frame that loads
 /// it included, at most 30 ms; an idle frame (the win bursts turning) at most 0.2 ms and 0 B.
+/// Left alone, the screen asks for an interstitial once a minute: asking costs nothing, and an
+/// advert that shows (the SDK on, one ready) about 0.9 KB over the two frames that open it.
 /// </summary>
 [MemoryDiagnoser]
 public class AltResultBenchmarks
 {
     private HeadlessHost? host;
+    private ContentServer? server;
 
     [GlobalSetup]
     public void Setup()
     {
         ResultScreens.Override = ResultLayout.Alternative;
+        server = HostedSong.Serve();
         host = BenchManagers.Boot("AltResultBenchBoot");
+        BenchManagers.UntilEffects(host);
         var songs = MusicCenter.Instance!;
         host.Step();
         songs.SongIDs = [.. Enumerable.Range(0, 13).Select(i => "B" + i)];
@@ -42,6 +48,7 @@ public class AltResultBenchmarks
     public void Cleanup()
     {
         host?.Dispose();
+        server?.Dispose();
         ResultScreens.Override = null;
     }
 

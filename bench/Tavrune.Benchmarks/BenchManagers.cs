@@ -22,6 +22,15 @@ internal static class BenchManagers
         return host;
     }
 
+    /// <summary>
+    /// Steps <paramref name="host"/> until the effect sounds have come from the content host, as a
+    /// player's game has them: a game that never gets them asks again every 30 s (about 4 KB a
+    /// try, over the frames that answer it), which is a cost of a host that is down, not of the
+    /// frame measured.
+    /// </summary>
+    public static void UntilEffects(HeadlessHost host) =>
+        Until(host, () => SoundManager.Instance!.audioSources.Count == Enum.GetValues<EnumSound>().Length, "the effect sounds");
+
     /// <summary>Steps <paramref name="host"/> until <paramref name="done"/>, a millisecond apart for the workers; 30 s at most.</summary>
     public static void Until(HeadlessHost host, Func<bool> done, string what)
     {

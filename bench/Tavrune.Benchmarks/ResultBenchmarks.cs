@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tavrune.ContentHost;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Hosting;
 using Tavrune.Game.Setup;
@@ -6,7 +7,8 @@ using Tavrune.Game.Setup;
 namespace Tavrune.Benchmarks;
 
 /// <summary>
-/// Scene "GameResult" after a won run, with the managers the boot leaves. Goals: the screen
+/// Scene "GameResult" after a won run, with the managers the boot leaves (their effect sounds come
+/// from the content host). Goals: the screen
 /// built and woken, the frame that loads it included, at most 10 ms warm; a steady frame (the
 /// next button's glow, the song card's marquees, the cheering character) at most 0.1 ms.
 /// </summary>
@@ -14,11 +16,14 @@ namespace Tavrune.Benchmarks;
 public class ResultBenchmarks
 {
     private HeadlessHost? host;
+    private ContentServer? server;
 
     [GlobalSetup]
     public void Setup()
     {
+        server = HostedSong.Serve();
         host = BenchManagers.Boot("ResultBenchBoot");
+        BenchManagers.UntilEffects(host);
         var songs = MusicCenter.Instance!;
 
         // The score keeper clears itself as it starts, a frame after the managers are made.
@@ -42,7 +47,11 @@ public class ResultBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host?.Dispose();
+    public void Cleanup()
+    {
+        host?.Dispose();
+        server?.Dispose();
+    }
 
     [Benchmark(Description = "steady result frame")]
     public void SteadyFrame() => host!.Step();

@@ -38,10 +38,30 @@ public static class DeveloperFrames
         // Each screen's whole frames, for its 99th percentile when it is left; a screen shown for
         // longer than the buffer holds is judged by its first frames.
         var frames = new double[36_000];
+
+        // Sorted once now, so the first screen's summary does not compile the sort in a frame.
+        Array.Sort(frames, 0, 2);
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var compiling = System.Runtime.JitInfo.GetCompilationTime();
         var tablesIn = false;
         var roadsIn = false;
+
+        // Each screen's frames when it is left; the one on show when the game quits is told too.
+        void Summary()
+        {
+            if (drawn > 0)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
+                var kept = Math.Min(drawn - 1, frames.Length);
+                Array.Sort(frames, 0, kept);
+                if (kept > 0)
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: frames p50 {frames[kept / 2]:0.0} ms, p99 {frames[Math.Min(kept - 1, kept * 99 / 100)]:0.0} ms"));
+                }
+            }
+        }
+
+        Application.Quitting += Summary;
         return () =>
         {
             // Whole frames, end to end: what a player would see stall on each screen.
@@ -81,16 +101,7 @@ public static class DeveloperFrames
 
             if (Scenes.ActiveName != scene || Scenes.BuildCount != builds)
             {
-                if (drawn > 0)
-                {
-                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: {drawn} frames, the longest {longest:0.0} ms (its frame {longestAt})"));
-                    var kept = Math.Min(drawn - 1, frames.Length);
-                    Array.Sort(frames, 0, kept);
-                    if (kept > 0)
-                    {
-                        Log.Info(string.Create(CultureInfo.InvariantCulture, $"scene {scene}: frames p50 {frames[kept / 2]:0.0} ms, p99 {frames[Math.Min(kept - 1, kept * 99 / 100)]:0.0} ms"));
-                    }
-                }
+                Summary();
 
                 // Where a cold start spends its time: each screen's first frame since the process began,
                 // that frame's length, which holds the screen's build, the build's own part, and the

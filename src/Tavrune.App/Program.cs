@@ -137,6 +137,9 @@ public static class Program
             return ExitCode.NoDisplay;
         }
 
+        // The drawing backend's code is compiled with the game's during the start-up loading.
+        LoadingWarmUp.Include(typeof(WindowHost).Assembly);
+
         Application.version = BuildVersion();
         EngineLoop.StartWorld();
 
@@ -152,9 +155,6 @@ public static class Program
         using var contentHost = EmbeddedContentHost.Start(options.ContentHost);
 
         GameSetup.Register();
-
-        // The renderer's code is compiled with the game's while the loading screens show.
-        LoadingWarmUp.CompileToo(typeof(WindowHost).Assembly);
         if (options.Gallery is { } page && !GameSetup.GalleryPages.ContainsKey(page))
         {
             Console.Error.WriteLine($"Tavrune: no gallery page \"{page}\" (pages: {string.Join(", ", GameSetup.GalleryPages.Keys)})");

@@ -18,6 +18,8 @@ app=$1
 out=$2
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
 probe=(python3 "$root/tools/png_probe.py")
+# shellcheck source=tools/window-checks/corner-taps.sh
+source "$root/tools/window-checks/corner-taps.sh"
 mkdir -p "$out"
 rm -f "$out"/{jumptest,playerjumptest,overlay,panel}.png
 
@@ -72,12 +74,7 @@ sleep 0.1
 xdotool keyup s
 sleep 0.2
 
-for _ in $(seq 1 11); do
-    xdotool mousemove --window "$window" 30 30 mousedown 1
-    sleep 0.05
-    xdotool mouseup 1
-    sleep 0.1
-done
+corner_taps "$window" 11
 sleep 0.5
 import -window "$window" "png24:$out/overlay.png"
 
@@ -108,12 +105,7 @@ xdotool keydown F2
 sleep 0.1
 xdotool keyup F2
 sleep 0.3
-for _ in $(seq 1 11); do
-    xdotool mousemove --window "$window" 30 30 mousedown 1
-    sleep 0.05
-    xdotool mouseup 1
-    sleep 0.1
-done
+corner_taps "$window" 11
 sleep 0.3
 xdotool mousemove --window "$window" 290 625 mousedown 1
 sleep 0.05
@@ -137,12 +129,7 @@ done
 grep -q '^\[I\] scene Hall$' "$out/hall.log" || { echo "the hall never opened"; tail -5 "$out/hall.log"; exit 1; }
 window=$(xdotool search --sync --onlyvisible --pid "$game_pid" | head -n 1)
 sleep 1.5
-for _ in $(seq 1 10); do
-    xdotool mousemove --window "$window" 30 30 mousedown 1
-    sleep 0.05
-    xdotool mouseup 1
-    sleep 0.1
-done
+corner_taps "$window" 10
 sleep 0.3
 import -window "$window" "png24:$out/hall-10-taps.png"
 if "${probe[@]}" "$out/hall-10-taps.png" --many 150,425,280,40=48,48,58/6:3000 >/dev/null; then
@@ -152,12 +139,7 @@ fi
 
 # The shot took longer than the half second a series allows, so eleven taps start afresh.
 sleep 0.6
-for _ in $(seq 1 11); do
-    xdotool mousemove --window "$window" 30 30 mousedown 1
-    sleep 0.05
-    xdotool mouseup 1
-    sleep 0.1
-done
+corner_taps "$window" 11
 sleep 0.3
 import -window "$window" "png24:$out/overlay-hall.png"
 "${probe[@]}" "$out/overlay-hall.png" --size 540x960 --many 150,425,280,40=48,48,58/6:3000

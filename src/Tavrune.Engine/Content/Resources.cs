@@ -168,9 +168,11 @@ public static class Resources
             return false;
         }
 
-        foreach (var part in path.Split('/'))
+        // Spans, not split strings: the build configuration is looked up many times a frame.
+        var text = path.AsSpan();
+        foreach (var part in text.Split('/'))
         {
-            if (part == "..")
+            if (text[part] is "..")
             {
                 return false;
             }

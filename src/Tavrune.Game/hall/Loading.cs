@@ -141,7 +141,7 @@ public class Loading : Component
             return;
         }
 
-        if (ConfigCenter.Instance!.IsNewPlayer)
+        if (PlaysTutorial(item))
         {
             // The packaged cover is the picture file as it stands; it is decoded on a worker, as
             // a download's is.
@@ -170,6 +170,15 @@ public class Loading : Component
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="item"/> is the packaged tutorial as a new player plays it: its media
+    /// come with the game and its run lasts 30 s of song. Any other song, a new player's too (one
+    /// who left the tutorial for the hall, or whose retry took another song), comes from the host
+    /// and runs its whole length.
+    /// </summary>
+    public static bool PlaysTutorial(MusicItem item) =>
+        ConfigCenter.Instance is { IsNewPlayer: true } && item.musicId == FreeMidiInfo.tuijInfo.musicId;
+
     public void LoadDownTask()
     {
         SetBar(0f);
@@ -190,7 +199,7 @@ public class Loading : Component
     {
         var songs = MusicCenter.Instance!;
         var item = songs.musicItem!;
-        if (ConfigCenter.Instance!.IsNewPlayer)
+        if (PlaysTutorial(item))
         {
             setNowClip(Resources.Load<AudioClip>(item.musicFile));
             return;
@@ -211,7 +220,7 @@ public class Loading : Component
     {
         var songs = MusicCenter.Instance!;
         var item = songs.musicItem!;
-        if (ConfigCenter.Instance!.IsNewPlayer)
+        if (PlaysTutorial(item))
         {
             setNowJson(Resources.Load<TextAsset>(item.json_tolq)?.Text);
             return;
@@ -241,7 +250,7 @@ public class Loading : Component
         cli.Name = id;
         songs.nowclip = cli;
         var speed = PlayerCenter.Instance!.playerSpeed;
-        if (ConfigCenter.Instance!.IsNewPlayer)
+        if (songs.musicItem is { } item && PlaysTutorial(item))
         {
             // The tutorial's run is 30 s of song, whatever its cut-off for the notes says.
             songs.Zlast = (speed * (advanceTime + (delayTime / 1000f) + 30f)) + 20f;
@@ -432,7 +441,7 @@ public class Loading : Component
     public float EndLength()
     {
         var songs = MusicCenter.Instance!;
-        if (ConfigCenter.Instance!.IsNewPlayer)
+        if (songs.musicItem is { } item && PlaysTutorial(item))
         {
             return songs.Zlast + 120f;
         }

@@ -45,7 +45,8 @@ internal static class BuildDataAsset<T>
                 asset = made;
                 return BuildDataOutcome.Loaded;
             case TextAsset text:
-                asset = parsed.GetValue(text, t => Parse(t, path, fallback)).Asset;
+                // The settings are read many times a frame: the parse closure is made only on a miss.
+                asset = (parsed.TryGetValue(text, out var known) ? known : ParseOnce(text, path, fallback)).Asset;
                 return asset is null ? BuildDataOutcome.Damaged : BuildDataOutcome.Loaded;
             case null:
                 asset = null;
@@ -56,6 +57,8 @@ internal static class BuildDataAsset<T>
                 return BuildDataOutcome.Damaged;
         }
     }
+
+    private static Parsed ParseOnce(TextAsset text, string path, string fallback) => parsed.GetValue(text, t => Parse(t, path, fallback));
 
     private static Parsed Parse(TextAsset text, string path, string fallback)
     {

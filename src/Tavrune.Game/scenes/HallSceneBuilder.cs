@@ -50,10 +50,11 @@ public static class HallSceneBuilder
     public static HallParts? Last { get; private set; }
 
     /// <summary>
-    /// Compiles the hall's own code on a worker while the start-up loading shows: the first hall
-    /// visit would otherwise stop its building frame for about 40 ms of compiling.
+    /// Compiles the hall's own code on a worker while the start-up loading shows, with the generic
+    /// code it meets for its own types: the first hall visit would otherwise stop its building
+    /// frame and the frame after it for about 30 ms of compiling each.
     /// </summary>
-    public static Task PrepareCode() => codePrepared ??= LoadingWarmUp.Prepare(
+    public static Task PrepareCode() => codePrepared ??= Task.WhenAll(Task.Run(Rehearse), LoadingWarmUp.Prepare(
         typeof(AboutAs), typeof(AlignmentSetPage), typeof(CarEquip), typeof(CarItem), typeof(ChooseCarShop),
         typeof(CoinLess), typeof(HallBgMove), typeof(HallCBtnAnim), typeof(HallCNManager),
         typeof(HallChooseAnim), typeof(HallEdgeSlide), typeof(HallLRset), typeof(HallScene),
@@ -64,7 +65,32 @@ public static class HallSceneBuilder
         typeof(SeachPage), typeof(SetBtnManager), typeof(SetVersionText), typeof(SettingsPageBuilder),
         typeof(ShopBuffPar), typeof(ShopCarItem), typeof(ShopCars), typeof(ShopMotion),
         typeof(ShopPageBuilder), typeof(ShopShow), typeof(ShopUseParAnim), typeof(ToggleGame), typeof(UIMain),
-        typeof(UserParAnim));
+        typeof(UserParAnim),
+
+        // What the music page's first frame starts: its list, the recommended song's preview and
+        // the rows' covers, fetched through the shared loaders.
+        typeof(UIList), typeof(SongClips), typeof(CoverLoader), typeof(SharedMediaLoads<>), typeof(FetchedMedium<>),
+        typeof(VexaWebLoader), typeof(Tavrune.Engine.Web.DecodedDownload<>), typeof(MyAAManager),
+
+        // The engine's parts the hall is the first screen to use for their value types: toggles,
+        // sliders, the language list, the search field and the scroll views, number tweens,
+        // laid-out cells, text glyphs, the events' table, the showcase's platform mesh, the 3D
+        // and particle queues.
+        typeof(Text), typeof(Toggle), typeof(Slider), typeof(Dropdown), typeof(InputField), typeof(ScrollRect),
+        typeof(LayoutGroup), typeof(Tavrune.Engine.Tweens.Tween), typeof(EventCenter), typeof(SceneryMeshes),
+        typeof(Tavrune.Engine.Rendering.RenderQueue), typeof(Tavrune.Engine.Particles.ParticleQueue)));
+
+    // Sorts over value types are code of their own for each type: a curve sorts its keys and
+    // points by time as it is made, and the 3D queue its draws by key. Done once here, the hall's
+    // first curves and its first 3D frame find that code compiled.
+    private static void Rehearse()
+    {
+        _ = Curve.Linear(0f, 0f, 1f, 1f);
+        _ = Curve.EaseInOut(0f, 0f, 1f, 1f);
+        long[] keys = [2, 1];
+        int[] order = [0, 1];
+        Array.Sort(keys, order, 0, keys.Length);
+    }
 
     public static void Build()
     {

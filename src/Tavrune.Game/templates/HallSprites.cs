@@ -51,6 +51,7 @@ public static class HallSprites
         _ = ShopSprites.Down;
         _ = ShopSprites.Chevron;
         _ = ShopSprites.Card;
+        ShopCars.PreparePictures();
     });
 
     private static (Sprite, Sprite) Pair(string name, Func<Vector2, bool> inside) =>

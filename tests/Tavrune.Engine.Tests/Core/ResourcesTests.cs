@@ -56,6 +56,28 @@ public sealed class ResourcesTests : IDisposable
         Assert.True(host.Logs.Contains(Diagnostics.LogLevel.Error, "refused"));
     }
 
+    [Theory]
+    [InlineData("Notes/../Notes/a", false)]
+    [InlineData("../Notes/a", false)]
+    [InlineData("Notes/a/..", false)]
+    [InlineData("..", false)]
+    [InlineData("Notes/a", true)]
+    [InlineData("v..1/b", true)]
+    [InlineData("..v/c", true)]
+    public void Only_a_path_with_a_parent_step_is_refused_not_one_whose_names_hold_dots(string path, bool loads)
+    {
+        foreach (var (dir, file) in new[] { ("Notes", "a"), ("v..1", "b"), ("..v", "c") })
+        {
+            Directory.CreateDirectory(Path.Combine(folder, dir));
+            File.WriteAllText(Path.Combine(folder, dir, file + ".txt"), file);
+        }
+
+        var asset = Resources.Load(path);
+
+        Assert.Equal(loads, asset is TextAsset);
+        Assert.Equal(!loads, host.Logs.Contains(Diagnostics.LogLevel.Error, "refused"));
+    }
+
     [Fact]
     public void Load_all_lists_registered_and_file_assets_of_a_folder_in_path_order()
     {

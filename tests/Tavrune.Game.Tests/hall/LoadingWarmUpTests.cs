@@ -20,6 +20,26 @@ public sealed class LoadingWarmUpTests
     }
 
     [Fact]
+    public async Task The_halls_code_is_compiled_with_the_generic_code_it_meets_for_its_value_types()
+    {
+        await HallSceneBuilder.PrepareCode();
+
+        // Each of these is first met by the hall: cells a layout lays out, the scroll positions
+        // the song list keeps by tab (with its keys' comparer), a toggle's event. Compiled ahead,
+        // none compiles here.
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var cells = new List<Tavrune.Engine.Core.Rect> { default };
+        cells.Clear();
+        var positions = new Dictionary<ListMode, int> { [ListMode.Hard] = 12 };
+        var kept = positions.TryGetValue(ListMode.Hard, out var row);
+        var toggled = new Tavrune.Engine.UI.UIEvent<bool>();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.True(kept && row == 12 && toggled is not null);
+        Assert.Equal(0, compiled);
+    }
+
+    [Fact]
     public void The_generic_code_a_body_names_is_compiled_for_its_type_arguments_with_what_that_code_calls()
     {
         var walk = new GenericInstantiations();

@@ -64,6 +64,21 @@ public sealed class BuildConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Reading_the_configuration_once_it_is_parsed_allocates_nothing()
+    {
+        // The SDK switch and the channel are read several times a frame (every advert question).
+        _ = AppConfig.SDK_ON;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _ = AppConfig.SDK_ON;
+            _ = AppConfig.CHANNEL;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_missing_asset_is_reported_once_and_the_record_defaults_answer()
     {
         using var assets = new ResourceRootScope();

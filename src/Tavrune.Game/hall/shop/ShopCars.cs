@@ -43,6 +43,9 @@ public static class ShopCars
     public const string WaitImage = "wait";
     public const string LevelPath = "PJ/";
 
+    // The level badges' pictures by the table's level letters.
+    private static readonly string[] Levels = ["C", "B", "A", "S"];
+
     private static readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
 
     // The stored flags by car, made once: a pick reads several and must not build their keys each time.
@@ -96,14 +99,37 @@ public static class ShopCars
     /// <summary>A packaged picture as a sprite, loaded once; none when the file is missing.</summary>
     public static Sprite? SpriteOf(string path)
     {
-        if (!sprites.TryGetValue(path, out var sprite))
+        // The start-up loading decodes the cards' pictures on a worker; a picture asked for while
+        // it is being decoded there waits for it rather than decoding it twice.
+        lock (sprites)
         {
-            // A packaged picture arrives as its file's bytes; it is decoded once and kept.
-            var texture = Resources.Load<Texture>(path) ?? (Resources.Load<TextAsset>(path) is { } file ? Texture.Decode(path, file.Bytes) : null);
-            sprite = texture is null ? null : new Sprite(texture, path);
-            sprites[path] = sprite;
+            if (!sprites.TryGetValue(path, out var sprite))
+            {
+                // A packaged picture arrives as its file's bytes; it is decoded once and kept.
+                var texture = Resources.Load<Texture>(path) ?? (Resources.Load<TextAsset>(path) is { } file ? Texture.Decode(path, file.Bytes) : null);
+                sprite = texture is null ? null : new Sprite(texture, path);
+                sprites[path] = sprite;
+            }
+
+            return sprite;
+        }
+    }
+
+    /// <summary>
+    /// Decodes the packaged pictures the cards show (each car's, the placeholder's, the level
+    /// badges), for a worker: decoded in the hall's building frame they stalled it for about 20 ms.
+    /// </summary>
+    public static void PreparePictures()
+    {
+        // The car table may still be parsing, so the pictures are taken by file until one is missing.
+        for (var i = 0; SpriteOf(ImagePath + i.ToString(CultureInfo.InvariantCulture)) is not null; i++)
+        {
         }
 
-        return sprite;
+        _ = SpriteOf(ImagePath + WaitImage);
+        foreach (var level in Levels)
+        {
+            _ = SpriteOf(LevelPath + level);
+        }
     }
 }

@@ -33,4 +33,20 @@ public sealed class CarPicturesTests
             Assert.NotNull(ShopCars.SpriteOf(ShopCars.LevelPath + level));
         }
     }
+
+    [Fact]
+    public async Task The_pictures_decoded_on_a_worker_are_the_ones_the_cards_are_given()
+    {
+        // The start-up loading decodes them on a worker while the hall's first card may ask for one.
+        var paths = Enumerable.Range(0, 7).Select(i => ShopCars.ImagePath + i).Append(ShopCars.ImagePath + ShopCars.WaitImage).Append(ShopCars.LevelPath + "S").ToArray();
+        var worker = Task.Run(ShopCars.PreparePictures);
+        var asked = await Task.WhenAll(paths.Select(path => Task.Run(() => ShopCars.SpriteOf(path))));
+        await worker;
+
+        for (var i = 0; i < paths.Length; i++)
+        {
+            Assert.NotNull(asked[i]);
+            Assert.Same(asked[i], ShopCars.SpriteOf(paths[i]));
+        }
+    }
 }
