@@ -62,6 +62,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         var scene = Scene3D.Current;
+        while (scene.TryTakeUploadAhead(out var mesh))
+        {
+            GpuMesh.For(mesh, this);
+        }
+
         var cameras = scene.CamerasInOrder;
         for (var i = 0; i < cameras.Count; i++)
         {

@@ -146,8 +146,42 @@ public sealed class Scene3D
         }
     }
 
+    // A host that never draws never takes these, so only the newest few wait.
+    private const int MostAhead = 8;
+
+    private readonly List<Mesh> ahead = [];
+
     /// <summary>The first enabled light, which lights the scene; none leaves only the ambient light.</summary>
     public Light? Sun => Lights.Count > 0 ? Lights[0] : null;
+
+    /// <summary>
+    /// Asks the drawing backend to put <paramref name="mesh"/> on the GPU at its next draw, before
+    /// anything shows it: a long mesh made for the next scene then costs a frame of the screen
+    /// before it, not the new scene's first. Main thread only.
+    /// </summary>
+    public void UploadAhead(Mesh mesh)
+    {
+        if (ahead.Count == MostAhead)
+        {
+            ahead.RemoveAt(0);
+        }
+
+        ahead.Add(mesh);
+    }
+
+    /// <summary>The backend's side of <see cref="UploadAhead"/>: the next mesh waiting, oldest first.</summary>
+    public bool TryTakeUploadAhead([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Mesh? mesh)
+    {
+        if (ahead.Count == 0)
+        {
+            mesh = null;
+            return false;
+        }
+
+        mesh = ahead[0];
+        ahead.RemoveAt(0);
+        return true;
+    }
 
     internal static Scene3D Of(World world) => world.Service(static _ => new Scene3D());
 }

@@ -118,6 +118,23 @@ public sealed class Spline : Component
     public static Spline CreateBSpline(SceneObject owner, IReadOnlyList<Vector3> worldPoints, int sampleRate)
     {
         var spline = owner.AddComponent<Spline>();
+        MakeBSpline(spline, worldPoints, sampleRate);
+        return spline;
+    }
+
+    /// <summary>
+    /// The samples <see cref="CreateBSpline"/> gives a spline through these points, made on no
+    /// scene object, so a worker can bend a mesh along them before the spline itself exists.
+    /// </summary>
+    public static SampleCollection BSplineSamples(IReadOnlyList<Vector3> worldPoints, int sampleRate)
+    {
+        var spline = new Spline();
+        MakeBSpline(spline, worldPoints, sampleRate);
+        return spline.Samples;
+    }
+
+    private static void MakeBSpline(Spline spline, IReadOnlyList<Vector3> worldPoints, int sampleRate)
+    {
         spline.type = SplineType.BSpline;
         spline.space = SplineSpace.World;
         spline.sampleRate = Math.Max(1, sampleRate);
@@ -128,7 +145,6 @@ public sealed class Spline : Component
         }
 
         spline.SetPoints(made);
-        return spline;
     }
 
     private void Change<T>(ref T field, T value)

@@ -60,8 +60,11 @@ public sealed class SplineMesh : Component
 
     public List<SplineMeshChannel> Channels = [];
 
+    /// <summary>The seed a new component starts with.</summary>
+    public const int FirstSeed = 1;
+
     /// <summary>Seeds the random scales and offsets, so a rebuild lays the same copies.</summary>
-    public int Seed = 1;
+    public int Seed = FirstSeed;
 
     private int builtVersion = -1;
     private Spline? builtSpline;
@@ -95,28 +98,46 @@ public sealed class SplineMesh : Component
     /// <summary>Builds the mesh now and hands it to the renderer on this object (added when missing).</summary>
     public void Rebuild()
     {
+        Result ??= new Mesh(MeshName);
+        Bend(Spline?.Samples, ClipFrom, ClipTo, Channels, Transform.WorldToLocal, Seed, Result);
+        Adopt(Result);
+    }
+
+    /// <summary>The name the built mesh takes.</summary>
+    public string MeshName => $"{Name} along spline";
+
+    /// <summary>
+    /// Takes <paramref name="built"/> as the mesh of the current spline, as <see cref="Rebuild"/>
+    /// would have made it: the caller bent it with <see cref="Bend"/> from this component's
+    /// spline, clip, channels, seed and place, on another thread perhaps, so a long road does not
+    /// hold the frame that shows it first.
+    /// </summary>
+    public void Adopt(Mesh built)
+    {
         var renderer = SceneObject.GetOrAddComponent<MeshRenderer>();
         builtSpline = Spline;
         builtVersion = Spline?.Version ?? -1;
-        Result ??= new Mesh($"{Name} along spline");
-        Build(Result);
-        renderer.Mesh = Result;
+        Result = built;
+        renderer.Mesh = built;
     }
 
-    private void Build(Mesh target)
+    /// <summary>
+    /// Bends the channels' meshes along <paramref name="samples"/> between the clip percents into
+    /// <paramref name="target"/>, in the space <paramref name="toLocal"/> takes the world to.
+    /// Reads its inputs only, so it runs on any thread while nothing changes them.
+    /// </summary>
+    public static void Bend(SampleCollection? samples, double clipFrom, double clipTo, IReadOnlyList<SplineMeshChannel> channels, in Matrix4x4 toLocal, int seed, Mesh target)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var parts = new List<List<int>>();
-        if (Spline is not null && Spline.Samples.Count >= 2)
+        if (samples is { Count: >= 2 })
         {
-            var samples = Spline.Samples;
-            var from = samples.DistanceAtPercent(Math.Clamp(ClipFrom, 0.0, 1.0));
-            var to = samples.DistanceAtPercent(Math.Clamp(ClipTo, 0.0, 1.0));
-            var toLocal = Transform.WorldToLocal;
-            var random = new Random(Seed);
-            foreach (var channel in Channels)
+            var from = samples.DistanceAtPercent(Math.Clamp(clipFrom, 0.0, 1.0));
+            var to = samples.DistanceAtPercent(Math.Clamp(clipTo, 0.0, 1.0));
+            var random = new Random(seed);
+            foreach (var channel in channels)
             {
                 Lay(channel, samples, from, to, toLocal, random, vertices, normals, uvs, parts);
             }

@@ -312,6 +312,11 @@ public class Loading : Component
             isLoadJsonOk = false;
             CreatePos();
             laidOut = isPosOk;
+            if (laidOut && ConfigCenter.Instance?.levelSpline is { } road)
+            {
+                // The bar's last 0.3 s are the worker's to bend the road the run starts on.
+                CarRoadManager.Prepare(road, EndLength(), SceneryTemplates.RoadMesh, SceneryTemplates.TunnelMesh);
+            }
         }
 
         if (isPosOk)
@@ -426,22 +431,24 @@ public class Loading : Component
             yield return null;
         }
 
-        var songs = MusicCenter.Instance!;
-        var config = ConfigCenter.Instance!;
-        if (songs.musicItem is { } item && PlaysTutorial(item))
-        {
-            config.level_end_len = songs.Zlast + 120f;
-        }
-        else
-        {
-            // The last entry counts even past the clip's end, where nothing was laid out.
-            var last = songs.rhythmList is { Count: > 0 } notes ? notes[^1].time : 0f;
-            config.level_end_len = (PlayerCenter.Instance!.playerSpeed * ((SToMs * advanceTime) + delayTime + last) / 1000f) + 120f;
-        }
-
+        ConfigCenter.Instance!.level_end_len = EndLength();
         LoadingDots.Last(EnumDotEvent.game_play_loading);
         LoadingDots.LoadingTime(EnumDotEvent.game_play_loading, Time.time - starTime);
         Scenes.Load(GameSceneBuilder.Name);
+    }
+
+    /// <summary>How far along the road the run ends, from the song laid out.</summary>
+    public float EndLength()
+    {
+        var songs = MusicCenter.Instance!;
+        if (songs.musicItem is { } item && PlaysTutorial(item))
+        {
+            return songs.Zlast + 120f;
+        }
+
+        // The last entry counts even past the clip's end, where nothing was laid out.
+        var last = songs.rhythmList is { Count: > 0 } notes ? notes[^1].time : 0f;
+        return (PlayerCenter.Instance!.playerSpeed * ((SToMs * advanceTime) + delayTime + last) / 1000f) + 120f;
     }
 
     /// <summary>The bar's value, 0 when the screen has no bar.</summary>

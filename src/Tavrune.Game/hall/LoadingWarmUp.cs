@@ -27,12 +27,69 @@ public static class LoadingWarmUp
     /// <summary>Whether everything has been done.</summary>
     public static bool IsDone => started is { IsCompleted: true };
 
+    // Roots the game's worker compiles before the rest of the game, for the screen that comes next.
+    private static readonly List<Type> first = [];
+
     /// <summary>Starts the work, unless it has been started already.</summary>
-    public static Task Start() => started ??= Task.WhenAll(
-        Task.Run(Paint),
-        Task.Run(() => Compile(typeof(LoadingWarmUp).Assembly, deep: false)),
-        Task.Run(() => Compile(typeof(Tavrune.Engine.Core.Scenes).Assembly, deep: false)),
-        Task.Run(CompileHostAssemblies));
+    public static Task Start()
+    {
+        lock (first)
+        {
+            if (started is not null)
+            {
+                return started;
+            }
+
+            Type[] soon = [.. first];
+            first.Clear();
+            started = Task.WhenAll(
+                Task.Run(Paint),
+                Task.Run(() =>
+                {
+                    CompileRoots(soon);
+                    Compile(typeof(LoadingWarmUp).Assembly, deep: false);
+                    CompileInstantiations(typeof(LoadingWarmUp).Assembly);
+                }),
+                Task.Run(() =>
+                {
+                    Compile(typeof(Tavrune.Engine.Core.Scenes).Assembly, deep: false);
+                    CompileInstantiations(typeof(Tavrune.Engine.Core.Scenes).Assembly);
+                }),
+                Task.Run(CompileHostAssemblies));
+            return started;
+        }
+    }
+
+    /// <summary>
+    /// Has the game's worker compile <paramref name="roots"/> as <see cref="Prepare"/> does, before
+    /// the rest of the game, for the screen that comes next; once the work has started, on a
+    /// worker of their own. One worker fewer keeps the start-up loading its share of a busy machine.
+    /// </summary>
+    public static void CompileFirst(params Type[] roots)
+    {
+        lock (first)
+        {
+            if (started is null)
+            {
+                first.AddRange(roots);
+                return;
+            }
+        }
+
+        _ = Prepare(roots);
+    }
+
+    // The generic instantiations the assembly's bodies call (lists of vectors, sorts of floats,
+    // async methods' boxes), which no ahead-of-time image holds: the run's build and first frame
+    // would otherwise compile them.
+    private static void CompileInstantiations(Assembly assembly)
+    {
+        var instantiations = new GenericInstantiations();
+        foreach (var type in TypesOf(assembly))
+        {
+            instantiations.Walk(type, nested: false);
+        }
+    }
 
     /// <summary>Adds <paramref name="assembly"/> to the code compiled by <see cref="Start"/>; the host calls it before the first scene.</summary>
     public static void Include(Assembly assembly)
@@ -82,6 +139,7 @@ public static class LoadingWarmUp
             _ = HudSprites.Pill;
             _ = HudSprites.HitTip;
             _ = HudSprites.MissTip;
+            FinishTemplate.PreparePictures();
         }
         catch (Exception e)
         {
@@ -96,7 +154,9 @@ public static class LoadingWarmUp
     /// screen made of them does not stop to compile them; with them the generic code they meet
     /// for their own types (collections their fields hold, their async methods' machinery).
     /// </summary>
-    public static Task Prepare(params Type[] roots) => Task.Run(() =>
+    public static Task Prepare(params Type[] roots) => Task.Run(() => CompileRoots(roots));
+
+    private static void CompileRoots(Type[] roots)
     {
         foreach (var type in roots)
         {
@@ -117,26 +177,28 @@ public static class LoadingWarmUp
                 Log.Warning($"the code of {type.Name} was not compiled ahead: {e.Message}");
             }
         }
-    });
+    }
 
     // A whole assembly is compiled plain (its generic code for the types it is used with only
     // when deep): done deep, the game's and the engine's would keep the workers busy past the
     // start-up loading.
     private static void Compile(Assembly assembly, bool deep)
     {
-        Type[] types;
+        foreach (var type in TypesOf(assembly))
+        {
+            Compile(type, nested: false, deep);
+        }
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
         try
         {
-            types = assembly.GetTypes();
+            return assembly.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
-            types = [.. e.Types.OfType<Type>()];
-        }
-
-        foreach (var type in types)
-        {
-            Compile(type, nested: false, deep);
+            return [.. e.Types.OfType<Type>()];
         }
     }
 

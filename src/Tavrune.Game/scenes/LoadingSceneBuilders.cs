@@ -3,6 +3,7 @@ using PellFramework;
 using Tavrune.Engine.Core;
 using Tavrune.Engine.Mathematics;
 using Tavrune.Engine.UI;
+using Tavrune.Game.Run;
 
 namespace Tavrune.Game.Setup;
 
@@ -13,6 +14,9 @@ public static class LoadHallSceneBuilder
 
     public static void Build()
     {
+        // The song loading screen comes next: its code is compiled first, while this one shows.
+        LoadGameSceneBuilder.PrepareCode();
+
         // The hall and the result screen come after the start-up loading or a run; their pictures are ready by then.
         _ = HallSprites.Prepare();
         _ = HallSceneBuilder.PrepareCode();
@@ -41,6 +45,25 @@ public static class LoadGameSceneBuilder
     public const string Name = "LoadGame";
 
     private static readonly Color frame = Color.FromBytes(255, 255, 255);
+
+    private static bool codePrepared;
+
+    /// <summary>
+    /// Has the screen's own code and the media loads it starts compiled first on the loading's
+    /// worker, while the start-up loading shows: the screen's first frame asks for the song's media.
+    /// </summary>
+    public static void PrepareCode()
+    {
+        if (codePrepared)
+        {
+            return;
+        }
+
+        codePrepared = true;
+        LoadingWarmUp.CompileFirst(
+            typeof(Loading), typeof(LoadGameScene), typeof(LoadGameSceneBuilder), typeof(NoteLayoutGenerator),
+            typeof(SongClips), typeof(CoverLoader), typeof(MusicJsonLoader), typeof(LoadingDots), typeof(CarRoadManager));
+    }
 
     public static void Build()
     {

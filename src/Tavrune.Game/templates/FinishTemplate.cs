@@ -44,6 +44,9 @@ public static class FinishTemplate
 
     public static SceneObject? Load() => Resources.Load<SceneObject>(Path);
 
+    /// <summary>Decodes the boards' pictures, once a process; the loading screens do it on a worker so the run's build does not.</summary>
+    public static void PreparePictures() => _ = pictures.Value;
+
     private static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate("WinCheck");

@@ -48,6 +48,12 @@ public static class SceneryTemplates
     private static readonly Vector3 litSize = new(6f, 24f, 8f);
     private static readonly Vector3 unlitSize = new(6f, 40f, 8f);
 
+    /// <summary>The road's tile, bent along the level spline.</summary>
+    public static Mesh RoadMesh => shared.Value.RoadMesh;
+
+    /// <summary>The tunnel's tube, bent along each tunnel's spline.</summary>
+    public static Mesh TunnelMesh => shared.Value.TunnelMesh;
+
     public static void Register()
     {
         if (registered)

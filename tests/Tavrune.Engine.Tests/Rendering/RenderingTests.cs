@@ -24,6 +24,26 @@ public sealed class RenderingTests : IDisposable
         Near(-Vector3.UnitZ, obj.Transform.Right);
     }
 
+    [Fact]
+    public void Meshes_asked_to_upload_ahead_wait_oldest_first_and_only_the_newest_eight_wait_for_a_host_that_never_draws()
+    {
+        var scene = Scene3D.Current;
+        var meshes = Enumerable.Range(0, 10).Select(i => new Mesh($"ahead {i}")).ToArray();
+        foreach (var mesh in meshes)
+        {
+            scene.UploadAhead(mesh);
+        }
+
+        var taken = new List<Mesh>();
+        while (scene.TryTakeUploadAhead(out var mesh))
+        {
+            taken.Add(mesh);
+        }
+
+        Assert.Equal(meshes[2..], taken);
+        Assert.False(scene.TryTakeUploadAhead(out _));
+    }
+
     public static TheoryData<string> Shapes => ["cube", "cylinder", "sphere"];
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrune.Game.Setup;
 
 namespace Tavrune.Game.Tests.Hall;
@@ -36,5 +37,57 @@ public sealed class LoadingWarmUpTests
 
         Assert.True(kept && row == 12 && toggled is not null);
         Assert.Equal(0, compiled);
+    }
+
+    [Fact]
+    public void The_generic_code_a_body_names_is_compiled_for_its_type_arguments_with_what_that_code_calls()
+    {
+        var walk = new GenericInstantiations();
+        walk.Walk(typeof(UsesAListOfItsOwnStructs), nested: false);
+
+        // The list's constructor, Add and, through Add, its growth: none of it is compiled for
+        // this struct anywhere else.
+        Assert.True(walk.Compiled >= 3, $"{walk.Compiled} methods compiled");
+    }
+
+    [Fact]
+    public void An_async_methods_state_box_is_compiled_though_only_the_runtime_calls_it()
+    {
+        var machine = typeof(UsesAListOfItsOwnStructs).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(UsesAListOfItsOwnStructs.CountLaterAsync), StringComparison.Ordinal));
+        var walk = new GenericInstantiations();
+        walk.WalkBox(machine);
+
+        // The box's constructor, its two moves on, its context callback and its clean-up at least.
+        Assert.True(walk.Compiled >= 5, $"{walk.Compiled} methods compiled");
+    }
+
+    [Fact]
+    public void Every_type_of_the_game_and_the_engine_is_walked_without_a_fault()
+    {
+        var walk = new GenericInstantiations();
+        foreach (var type in typeof(LoadingWarmUp).Assembly.GetTypes().Concat(typeof(Tavrune.Engine.Core.Scenes).Assembly.GetTypes()))
+        {
+            walk.Walk(type, nested: false);
+        }
+
+        Assert.True(walk.Compiled > 1000, $"{walk.Compiled} methods compiled");
+    }
+
+    private readonly record struct Sample(Vector3 At, float Weight);
+
+    private static class UsesAListOfItsOwnStructs
+    {
+        public static int Count()
+        {
+            var samples = new List<Sample>();
+            samples.Add(new Sample(Vector3.One, 1f));
+            return samples.Count;
+        }
+
+        public static async Task<Sample> CountLaterAsync()
+        {
+            await Task.Yield();
+            return new Sample(Vector3.Zero, Count());
+        }
     }
 }

@@ -74,6 +74,70 @@ public sealed class RoadAndBuildingsTests
         Assert.False(follower.Follow);
     }
 
+    [Theory]
+    [InlineData(10_400f, 6080f)]
+    [InlineData(970f, 6080f)]
+    [InlineData(10_400f, 700f)]
+    public void A_road_bent_ahead_by_the_loading_screen_is_the_road_the_run_bends_itself(float roadLength, float endLen)
+    {
+        var (roadVertices, tunnelVertices, duration) = Bent(roadLength, endLen, ahead: null);
+        var (aheadRoad, aheadTunnels, aheadDuration) = Bent(roadLength, endLen, ahead: endLen);
+
+        Assert.Equal(roadVertices, aheadRoad);
+        Assert.Equal(tunnelVertices.Length, aheadTunnels.Length);
+        for (var i = 0; i < tunnelVertices.Length; i++)
+        {
+            Assert.Equal(tunnelVertices[i], aheadTunnels[i]);
+        }
+
+        Assert.Equal(duration, aheadDuration);
+
+        // The road takes the worker's mesh itself, and takes it once.
+        using var run = new SceneryHost(SceneryHost.StraightRoad(roadLength), endLen);
+        BentAhead(run.Road, endLen);
+        var bent = CarRoadManager.PreparedRoadMesh;
+        Assert.NotNull(bent);
+        Assert.Same(bent, run.BuildScenery().Road.spline_Mesh!.Result);
+        Assert.Null(CarRoadManager.PreparedRoadMesh);
+    }
+
+    [Fact]
+    public void A_road_bent_ahead_for_another_finish_is_left_and_the_run_bends_its_own()
+    {
+        using var run = new SceneryHost(SceneryHost.StraightRoad(10_400f), 6080f);
+        BentAhead(run.Road, 1000f);
+        var stale = CarRoadManager.PreparedRoadMesh;
+
+        var road = run.BuildScenery().Road;
+
+        Assert.NotSame(stale, road.spline_Mesh!.Result);
+        Assert.Equal(7280f, road.spline_Mesh.Result!.Bounds.Max.Z, 1);
+        Assert.Equal(5, road.tunnels.Count);
+    }
+
+    // Waited for, not awaited: an await would come back on the world's queue, which only the
+    // host's frames run.
+    private static void BentAhead(Spline road, float endLen)
+    {
+        var bending = CarRoadManager.Prepare(road, endLen, SceneryTemplates.RoadMesh, SceneryTemplates.TunnelMesh);
+        Assert.True(SpinWait.SpinUntil(() => bending.IsCompleted, TimeSpan.FromSeconds(30)), "the road was not bent in 30 s");
+    }
+
+    // The road's and each tunnel's vertices as a run's start bends them, with the loading
+    // screen's bending for a finish at ahead first when there is one.
+    private static (Vector3[] Road, Vector3[][] Tunnels, float Duration) Bent(float roadLength, float endLen, float? ahead)
+    {
+        using var run = new SceneryHost(SceneryHost.StraightRoad(roadLength), endLen);
+        if (ahead is { } finish)
+        {
+            BentAhead(run.Road, finish);
+        }
+
+        var road = run.BuildScenery().Road;
+        var tunnels = road.tunnels.Select(t => t.GetComponent<SplineMesh>()!.Result!.Vertices).ToArray();
+        return (road.spline_Mesh!.Result!.Vertices, tunnels, road.duration);
+    }
+
     [Fact]
     public void Without_a_level_spline_the_road_warns_and_the_scene_goes_on()
     {
