@@ -22,8 +22,10 @@ page="HallCanvas/UIMain/MusicPage/MusicPageContent"
 rm -rf "$out/data" "$map"
 trap stop_display EXIT
 start_display
+# The advert SDK's video closes itself after its 5 s countdown, and no interstitial comes up over a
+# tap: the walk is about the music page, the adverts have a walk of their own.
 start_game "$log" --play EN101 --player returning --play-count 2 --coins 200 --data-dir "$out/data" \
-    --ui-map "$map" --ad-video ok
+    --ui-map "$map" --ad-video auto --ad-inters never
 find_window
 
 ui() {
@@ -239,8 +241,12 @@ find_row "Golden Hour Drive"
 tap "$(row at "Golden Hour Drive" PlayBtn/MoneyLock)" 1.5
 shot popup
 tap "$(ui --wait 15 center "MusicPopup/CoinLess/child/adunlock")" 2
-sleep 1.2
-coins=$(ui --wait 5 text "HallCanvas/TopBar/Money/CoinNumBar/CoinNum")
+# The advert counts down 5 s before it pays; the map shows the balance within a second after.
+for _ in $(seq 1 24); do
+    coins=$(ui --wait 5 text "HallCanvas/TopBar/Money/CoinNumBar/CoinNum")
+    [ "$coins" = "700" ] && break
+    sleep 0.5
+done
 echo "coins after the popup's video: $coins"
 [ "$coins" = "700" ] || fail "the popup's video did not pay 500 (wanted 700)"
 

@@ -21,7 +21,10 @@ map="$out/ui-map.json"
 log="$out/walk.log"
 rm -rf "$map" "$out/data" "$out"/{shop,shop-car4,settings,lr,alignment,about,music,run-car}.png
 # The walk times the alignment sweep by the wall clock, so the game runs in real time.
-LC_ALL=en_US.UTF-8 TAVRUNE_DATA_DIR="$out/data" "$app" --hall --player returning --coins 2000 --ui-map "$map" >"$log" 2>&1 &
+# Card 5's videos are the advert SDK's, each closing itself after its 5 s countdown; no
+# interstitial comes up over a press.
+LC_ALL=en_US.UTF-8 TAVRUNE_DATA_DIR="$out/data" "$app" --hall --player returning --coins 2000 --ui-map "$map" \
+    --ad-video auto --ad-inters never >"$log" 2>&1 &
 game=$!
 trap 'kill $game 2>/dev/null' EXIT
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
@@ -70,6 +73,16 @@ for o in objects:
 PY
 }
 shot() { import -window "$window" "$out/$1"; }
+# The text at $1 comes to read $2 within $3 seconds (an advert video counts down first).
+comes_to_read() {
+    local shown
+    for _ in $(seq 1 $(($3 * 2))); do
+        shown=$(ui --scene Hall --wait 5 text "$1")
+        [ "$shown" = "$2" ] && return 0
+        sleep 0.5
+    done
+    fail "$1 reads '$shown', not '$2', $3 s on"
+}
 # The map is written once a second: after a page changes, wait for the next picture.
 settle() { sleep 1.3; }
 
@@ -88,10 +101,10 @@ reads "$bar/isUse/Text" "In use"
 shot shop-car4.png
 press "$cards/carItem(Clone)[5]"; settle
 reads "$bar/AD/Text" "Watch 2 videos to unlock"
-press "$bar/AD" 1; settle
-reads "$bar/AD/Text" "1 more video to unlock"
-press "$bar/AD" 1; settle
-reads "$bar/isUse/Text" "In use"
+press "$bar/AD" 1
+comes_to_read "$bar/AD/Text" "1 more video to unlock" 12
+press "$bar/AD" 1
+comes_to_read "$bar/isUse/Text" "In use" 12
 
 press HallCanvas/NavigationBar/SetBtn/Touch; settle
 press "$rows/Row3/Btn"; settle

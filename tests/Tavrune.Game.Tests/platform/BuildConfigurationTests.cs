@@ -13,10 +13,12 @@ public sealed class BuildConfigurationTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void The_packaged_configuration_is_the_desktop_build_with_the_SDK_off()
+    public void The_packaged_configuration_is_the_desktop_build_with_the_SDK_on()
     {
         Assert.Equal(AppChannel.Olm, AppConfig.CHANNEL);
-        Assert.False(AppConfig.SDK_ON);
+        Assert.True(AppConfigAsset.Instance.SDK_ON);
+        Assert.Null(AppConfig.SdkOnOverride);
+        Assert.True(AppConfig.SDK_ON);
         Assert.Equal("1.0.0", AppConfig.VERSION);
         Assert.Equal(BuildType.Release, AppConfig.BUILD_TYPE);
         Assert.Equal("230830", AppConfig.BUILD_DATE_TIME);
