@@ -131,6 +131,8 @@ public static class Program
             (width, height) = fitted;
         }
 
+        // Compiled while the window opens, so the boot's first frames do not stop for it.
+        _ = LoadingWarmUp.PrepareBoot();
         using var window = WindowHost.Open(width, height);
         if (window is null)
         {

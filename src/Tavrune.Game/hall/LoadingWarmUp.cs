@@ -156,6 +156,14 @@ public static class LoadingWarmUp
     /// </summary>
     public static Task Prepare(params Type[] roots) => Task.Run(() => CompileRoots(roots));
 
+    /// <summary>
+    /// Compiles the channel SDK's code (the Quorv namespace) on a worker. The host calls it before
+    /// opening its window: with the SDK on, the boot waits on its init and login answers, and a
+    /// first start would otherwise compile that code between the boot's frames.
+    /// </summary>
+    public static Task PrepareBoot() => Task.Run(() => CompileRoots(
+        [.. TypesOf(typeof(LoadingWarmUp).Assembly).Where(type => type.Namespace == "Quorv" && !type.IsNested)]));
+
     private static void CompileRoots(Type[] roots)
     {
         foreach (var type in roots)

@@ -40,6 +40,23 @@ public sealed class LoadingWarmUpTests
     }
 
     [Fact]
+    public async Task The_channel_sdks_code_is_compiled_for_the_boot_without_a_warning()
+    {
+        var sink = new Tavrune.Engine.Diagnostics.MemoryLogSink();
+        Tavrune.Engine.Diagnostics.Log.AddSink(sink);
+        try
+        {
+            await LoadingWarmUp.PrepareBoot();
+        }
+        finally
+        {
+            Tavrune.Engine.Diagnostics.Log.RemoveSink(sink);
+        }
+
+        Assert.False(sink.Contains(Tavrune.Engine.Diagnostics.LogLevel.Warning, "was not compiled ahead"));
+    }
+
+    [Fact]
     public void The_generic_code_a_body_names_is_compiled_for_its_type_arguments_with_what_that_code_calls()
     {
         var walk = new GenericInstantiations();
