@@ -68,11 +68,12 @@ public class BuildingManager : Component, IAREvent
         // Rows come back from behind the car as new ones go up ahead, but with a fifth lit by
         // chance a row now and then wants more of one kind than the pool holds: a few spares of
         // each wait there from the start, so none is copied while the car drives.
-        Spare(lightBuild, SpareCopies);
-        Spare(nolightBuild, SpareCopies);
+        Spare(lightBuild, SpareLit);
+        Spare(nolightBuild, SpareUnlit);
     }
 
-    private const int SpareCopies = 8;
+    private const int SpareLit = 4;
+    private const int SpareUnlit = 16;
 
     private void Spare(SceneObject? template, int copies)
     {
