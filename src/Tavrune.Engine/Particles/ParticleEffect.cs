@@ -90,6 +90,9 @@ public sealed class ParticleEffect : Component
 
     public int ParticleCount => count;
 
+    /// <summary>The live particles the store holds before it has to grow.</summary>
+    public int Capacity => particles.Length;
+
     /// <summary>True while this effect or one under it is playing (emitting, or its last particles still alive).</summary>
     public bool IsPlaying => AnyInTree(SceneObject, static e => e.IsPlayingSelf);
 

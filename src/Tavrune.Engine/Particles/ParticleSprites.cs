@@ -46,6 +46,9 @@ public sealed class ParticleSprites : Graphic
             return;
         }
 
+        // One sprite a particle the store can hold: the mesh grows when the store does, not quad by quad mid-play.
+        builder.Reserve(Effect.Capacity);
+
         Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal);
         foreach (ref readonly var p in Effect.Particles)
         {

@@ -14,11 +14,15 @@ public readonly record struct DrawBatch(Mesh Mesh, int SubMesh, Material Materia
 /// </summary>
 public sealed class RenderQueue
 {
-    private readonly List<DrawBatch> batches = [];
-    private Item[] items = new Item[256];
-    private long[] keys = new long[256];
-    private int[] order = new int[256];
-    private Matrix4x4[] transforms = new Matrix4x4[256];
+    // A run's scene pass sees several hundred renderers; sized for it up front, the queue does
+    // not grow while the car drives.
+    private const int FirstSize = 1024;
+
+    private readonly List<DrawBatch> batches = new(FirstSize / 4);
+    private Item[] items = new Item[FirstSize];
+    private long[] keys = new long[FirstSize];
+    private int[] order = new int[FirstSize];
+    private Matrix4x4[] transforms = new Matrix4x4[FirstSize];
     private int count;
 
     public IReadOnlyList<DrawBatch> Batches => batches;

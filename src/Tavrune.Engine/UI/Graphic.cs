@@ -47,6 +47,20 @@ public sealed class MeshBuilder
 
     public void Clear() => QuadCount = 0;
 
+    /// <summary>Makes room for <paramref name="quads"/> quads now, so a mesh known to get that big never grows while it is drawn.</summary>
+    public void Reserve(int quads)
+    {
+        if (quads * 4 > vertices.Length)
+        {
+            Array.Resize(ref vertices, quads * 4);
+        }
+
+        if (quads > glyphs.Length)
+        {
+            Array.Resize(ref glyphs, quads);
+        }
+    }
+
     public void AddQuad(in UIVertex lowerLeft, in UIVertex upperLeft, in UIVertex upperRight, in UIVertex lowerRight, int glyph = 0)
     {
         if (VertexCount + 4 > vertices.Length)

@@ -181,6 +181,31 @@ public class GameMain : Component
                 pool.PutInPool(copy);
             }
         }
+
+        FillIcons(pool, holder.Transform, demand.GetValueOrDefault(CoinKey));
+    }
+
+    /// <summary>
+    /// The icons a run's coins send to the display's counter fly for half a second; a jump's coins,
+    /// and the finish stretch's at a few a frame, keep a score of them out at once beside the hits'
+    /// points. They are copied here, each with its flight, rather than at the pickups.
+    /// </summary>
+    private void FillIcons(ObjectPool pool, Transform holder, int coins)
+    {
+        const int IconsInFlight = 32;
+        var template = coin_pre?.GetComponent<CoinGameBox>()?.poin;
+        if (coins <= 0 || template is null)
+        {
+            return;
+        }
+
+        var have = pool.pool.TryGetValue(CoinGameBox.IconPoolName, out var queue) ? queue.Count : 0;
+        for (var i = have; i < IconsInFlight; i++)
+        {
+            var icon = Instantiate(template, holder);
+            icon.GetOrAddComponent<IconFlight>();
+            pool.PutInPool(icon);
+        }
     }
 
     private SceneObject? TemplateOf(string key) => key switch

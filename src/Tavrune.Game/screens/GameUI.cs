@@ -107,7 +107,8 @@ public sealed class GameUI : Component, IAREvent
     // The tip text's parts that do not change between hits, kept per language text so a hit
     // builds only the combo's digits.
     private string? perfectWord;
-    private string perfectHead = string.Empty;
+    private NumberTexts perfectLines = new(string.Empty, "</color>");
+    private readonly NumberTexts addedPoints = new("+", string.Empty);
     private string? missWord;
     private string missLine = string.Empty;
 
@@ -141,6 +142,7 @@ public sealed class GameUI : Component, IAREvent
 
     public void OnOpen()
     {
+        PrepareHitTexts();
         if (hppar is not null)
         {
             if (!hppar.SceneObject.ActiveSelf)
@@ -193,7 +195,9 @@ public sealed class GameUI : Component, IAREvent
         }
 
         addScore.SceneObject.SetActive(true);
-        addScore.Content = string.Concat("+", text);
+        addScore.Content = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var points)
+            ? addedPoints.Of(points)
+            : string.Concat("+", text);
         Invoke(nameof(CloseAddUI), AddScoreShown);
     }
 
@@ -234,11 +238,27 @@ public sealed class GameUI : Component, IAREvent
         if (!ReferenceEquals(word, perfectWord))
         {
             perfectWord = word;
-            perfectHead = "<color=white>" + word + "</color><color=#00E2FF>x";
+            perfectLines = new NumberTexts("<color=white>" + word + "</color><color=#00E2FF>x", "</color>");
         }
 
-        // Formatted straight into the new text: the tip changes every hit.
-        return string.Create(CultureInfo.InvariantCulture, $"{perfectHead}{combo}</color>");
+        return perfectLines.Of(combo);
+    }
+
+    // The tip and the points change every hit; their texts for every combo the run can reach are
+    // made as the display opens, before the car starts, not one string a hit.
+    private void PrepareHitTexts()
+    {
+        if (ScoreManager.Instance is not { } run)
+        {
+            return;
+        }
+
+        var most = Math.Max(0, run.hitMax);
+        PerfectText(0);
+        perfectLines.Prepare(most);
+        var points = Math.Max(0, run.scoreBase) + most;
+        addedPoints.Prepare(points);
+        NumberTexts.Plain.Prepare(points);
     }
 
     /// <summary>The miss tip's text: the word of id 71 in white.</summary>

@@ -158,14 +158,19 @@ public sealed class RoadAndBuildingsTests
         var buildings = run.BuildScenery().Buildings;
 
         Assert.Equal(12 * 42f, buildings.len_create_next);
-        Assert.Equal(48, SceneryHost.Buildings(buildings).Count());
+        Assert.Equal(48, SceneryHost.Buildings(buildings).Count(b => b.ActiveSelf));
+
+        // Spares of both kinds wait in the pool, so a row with more of one kind than came back copies none.
+        var pool = ObjectPool.Instance!.pool;
+        Assert.True(pool[buildings.lightBuild!.Name + "(Clone)"].Count > 0);
+        Assert.True(pool[buildings.nolightBuild!.Name + "(Clone)"].Count > pool[buildings.lightBuild!.Name + "(Clone)"].Count);
 
         run.SendDistance(84f);
         Assert.Equal(504f, buildings.len_create_next);
 
         run.SendDistance(84.5f);
         Assert.Equal(546f, buildings.len_create_next);
-        Assert.Equal(52, SceneryHost.Buildings(buildings).Count());
+        Assert.Equal(52, SceneryHost.Buildings(buildings).Count(b => b.ActiveSelf));
 
         // Far behind, the rows still come one at a time.
         run.SendDistance(2000f);

@@ -305,7 +305,7 @@ public class BlockCollision : Component
         var added = score.scoreBase + score.combo;
         score.score += added;
         EventCenter.Dispatch(EventEnum.ChangeScoreUI, score.score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        EventCenter.Dispatch(EventEnum.ChangeAddScoreUI, added.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EventCenter.Dispatch(EventEnum.ChangeAddScoreUI, NumberTexts.Plain.Of(added));
     }
 
     // The flying point: an icon from the target to the skill icon, which charges the skill when

@@ -64,6 +64,24 @@ public class BuildingManager : Component, IAREvent
         {
             CreateBuild(len_create_next);
         }
+
+        // Rows come back from behind the car as new ones go up ahead, but with a fifth lit by
+        // chance a row now and then wants more of one kind than the pool holds: a few spares of
+        // each wait there from the start, so none is copied while the car drives.
+        Spare(lightBuild, SpareLit);
+        Spare(nolightBuild, SpareUnlit);
+    }
+
+    private const int SpareLit = 4;
+    private const int SpareUnlit = 16;
+
+    private void Spare(SceneObject? template, int copies)
+    {
+        var pool = ObjectPool.Instance;
+        for (var i = 0; template is not null && pool is not null && i < copies; i++)
+        {
+            pool.PutInPool(Instantiate(template, buildPar));
+        }
     }
 
     private void OnRoleLen(object? payload)

@@ -27,6 +27,8 @@ public readonly record struct GameHudParts(
 /// </summary>
 public static class GameHud
 {
+    private const int OverlappingCharges = 16;
+
     /// <summary>The language keys of the display's own captions.</summary>
     public const string BestKey = "Game_Best";
     public const string ShieldEndKey = "Game_ShieldEnd";
@@ -72,6 +74,10 @@ public static class GameHud
         display.perfectTip = perfectTip;
         display.perfectTipLizi = Sparkles("perfectTipLizi", perfectTip.Transform, Ink, count: 16, speed: 520f);
         display.dian = Sparkles("dian", skill.Parent!, Gold, count: 12, speed: 320f);
+
+        // Each charge starts a fresh burst while the last ones still fade: at a fast stretch's
+        // pace of charges about a dozen overlap, so the store is sized for them up front.
+        display.dian.Reserve(12 * OverlappingCharges);
         display.pTImg = tipImage;
         display.ptText = tipText;
         display.tipstyle = [HudSprites.HitTip, HudSprites.MissTip];
