@@ -12,6 +12,15 @@ public sealed class MeshRenderer : Component, ISlotted
 {
     public Mesh? Mesh;
 
+    /// <summary>
+    /// How many of the mesh's first submeshes are drawn once its middle is at least
+    /// <see cref="FarFrom"/> from the camera: the later ones hold detail too small to read there.
+    /// </summary>
+    public int FarSubMeshes = int.MaxValue;
+
+    /// <summary>The distance from the camera past which only <see cref="FarSubMeshes"/> submeshes are drawn.</summary>
+    public float FarFrom = float.PositiveInfinity;
+
     /// <summary>The materials, shared with every renderer that holds the same ones (copies of a template do).</summary>
     public Material[] SharedMaterials = [];
 

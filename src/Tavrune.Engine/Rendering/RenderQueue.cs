@@ -66,6 +66,11 @@ public sealed class RenderQueue
 
             var distance = Vector3.Distance(bounds.Center, cameraPosition);
             var parts = Math.Min(mesh.SubMeshCount, renderer.SharedMaterials.Length);
+            if (distance >= renderer.FarFrom)
+            {
+                parts = Math.Min(parts, renderer.FarSubMeshes);
+            }
+
             for (var s = 0; s < parts; s++)
             {
                 var material = renderer.SharedMaterials[s];

@@ -23,6 +23,13 @@ public sealed record RunScenery(
 /// </summary>
 public static class SceneryTemplates
 {
+    /// <summary>
+    /// How far from the camera a building's dark windows are drawn. Past it they are two or three
+    /// pixels of a shade close to the wall's, yet the dark windows were a third of the run's
+    /// triangles; nearer than this, leaving them out shows.
+    /// </summary>
+    public const float DarkWindowsTo = 300f;
+
     public const string LightBuildPath = "Scenery/lightBuild";
     public const string NolightBuildPath = "Scenery/nolightBuild";
 
@@ -116,6 +123,10 @@ public static class SceneryTemplates
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.Mesh = SceneryMeshes.BuildingBody(size, baseScale, litShare, seed);
         bodyRenderer.SharedMaterials = [m.Wall, m.WindowLit, m.WindowDark];
+
+        // Walls and lit windows only, far off.
+        bodyRenderer.FarSubMeshes = 2;
+        bodyRenderer.FarFrom = DarkWindowsTo;
         return root;
     }
 

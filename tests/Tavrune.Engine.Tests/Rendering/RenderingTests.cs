@@ -212,6 +212,30 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_far_distance_a_renderer_draws_only_its_first_submeshes_and_still_batches_with_near_ones()
+    {
+        var camera = MakeCamera(new Vector3(0, 0, -5));
+        camera.FarClip = 1000f;
+        var cube = MeshFactory.UnitCube;
+        var mesh = new Mesh("three parts");
+        mesh.Set(cube.Vertices, cube.Normals, cube.Uvs, [cube.GetIndices(0), cube.GetIndices(0), cube.GetIndices(0)]);
+        Material[] materials = [new("wall"), new("lit"), new("dark")];
+        foreach (var z in new[] { 5f, 294f, 296f, 600f })
+        {
+            var renderer = Box(new Vector3(0, 0, z), materials[0], mesh);
+            renderer.SharedMaterials = materials;
+            renderer.FarSubMeshes = 2;
+            renderer.FarFrom = 300f;
+        }
+
+        var queue = new RenderQueue();
+        queue.Collect(camera, Scene3D.Current.MeshRenderers);
+
+        // The boxes 10 and 299 away keep their third part; the ones 301 and 605 away do not.
+        Assert.Equal([(0, 4), (1, 4), (2, 2)], queue.Batches.Select(b => (b.SubMesh, b.Count)).OrderBy(b => b.SubMesh));
+    }
+
+    [Fact]
     public void Renderers_drawn_by_a_canvas_keep_its_order_and_stay_out_of_the_scene_pass()
     {
         var camera = MakeCamera(new Vector3(0, 0, -5));

@@ -245,6 +245,20 @@ public sealed class RoadAndBuildingsTests
     }
 
     [Fact]
+    public void Far_off_buildings_keep_their_walls_and_lit_windows_and_leave_out_only_the_dark_ones()
+    {
+        using var run = new SceneryHost(LevelRoad(), seed: 4);
+        var buildings = run.BuildScenery().Buildings;
+        foreach (var b in SceneryHost.Buildings(buildings).Take(4))
+        {
+            var body = b.FindChild("body")!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(SceneryTemplates.DarkWindowsTo, body.FarFrom);
+            Assert.Equal(["building wall", "lit window"], body.SharedMaterials.Take(body.FarSubMeshes).Select(m => m.Name));
+            Assert.Equal(["dark window"], body.SharedMaterials.Skip(body.FarSubMeshes).Select(m => m.Name));
+        }
+    }
+
+    [Fact]
     public void A_building_higher_than_the_road_reaches_25_below_the_road_through_its_first_child()
     {
         using var run = new SceneryHost(seed: 9);
