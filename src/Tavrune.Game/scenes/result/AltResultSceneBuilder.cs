@@ -162,9 +162,9 @@ public static class AltResultSceneBuilder
     private static BtnPar BuildButtons(RectTransform root)
     {
         var host = new SceneObject("BtnPar", root);
-        var back = Pill(root, "backHall", "AltResult_Hall", new Vector2(-340f, ButtonsY), Soft);
-        var again = Pill(root, "reGame", "Regame", new Vector2(0f, ButtonsY), Coral);
-        var next = Pill(root, "nextMusic", "Result_Next", new Vector2(340f, ButtonsY), Teal);
+        var back = Pill(root, "backHall", "AltResult_Hall", new Vector2(-340f, -800f), Soft);
+        var again = Pill(root, "reGame", "Regame", new Vector2(0f, -800f), Coral);
+        var next = Pill(root, "nextMusic", "Result_Next", new Vector2(340f, -800f), Teal);
 
         // The panel binds its buttons as it wakes, so they are handed over before it is added.
         host.SetActive(false);
@@ -173,10 +173,6 @@ public static class AltResultSceneBuilder
         host.SetActive(true);
         return panel;
     }
-
-    // The buttons stand clear of the advert banner strip along the bottom (150 units of the
-    // 1920-unit canvas), which the run leaves showing over this screen.
-    private const float ButtonsY = -725f;
 
     private static Button Pill(RectTransform root, string name, string key, Vector2 at, Color colour)
     {
@@ -192,7 +188,7 @@ public static class AltResultSceneBuilder
     private static ResultContentAnim BuildSongList(RectTransform root)
     {
         var frame = Flat(UIBuilder.Image("songList", root, Shade).Rect);
-        frame.At(new Vector2(0f, -390f), new Vector2(980f, 500f));
+        frame.At(new Vector2(0f, -420f), new Vector2(980f, 500f));
         var holder = UIBuilder.Panel("holder", frame);
         holder.At(Vector2.Zero, new Vector2(960f / RowScale, 480f / RowScale));
         holder.LocalScale = new Vector3(RowScale, RowScale, 1f);

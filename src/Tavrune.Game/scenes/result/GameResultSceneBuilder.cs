@@ -302,8 +302,7 @@ public static class GameResultSceneBuilder
         screen.nexttext = label.SceneObject;
 
         var back = Anchored(UIBuilder.Image("button_return", root, Muted).Rect, new Vector2(0f, 0f), new Vector2(0.5f, 0.5f));
-        // Above the advert banner strip the run leaves showing along the bottom (150 units).
-        back.At(new Vector2(110f, 240f), new Vector2(130f, 130f));
+        back.At(new Vector2(110f, 110f), new Vector2(130f, 130f));
         back.SceneObject.GetComponent<Image>()!.Sprite = HudSprites.Back;
         screen.button_return = back.SceneObject.AddComponent<Button>();
     }
